@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Toolkit;
+
+/// <summary>
+/// Builds the frame's draw list by walking the active tree in painter's order (parents before
+/// children, siblings in order) and records which graphics can be hit by the pointer.
+/// <para>Inside a <see cref="RectMask"/>, an object whose rectangle lies wholly outside the
+/// mask is skipped together with its children: list rows are laid out inside their own
+/// rectangles, and this keeps long lists cheap.</para>
+/// </summary>
+public sealed class DrawBuilder
+{
+    private readonly UiScene _scene;
+    private HitEntry[] _hits = new HitEntry[256];
+    private int _hitCount;
+
+    internal DrawBuilder(UiScene scene) => _scene = scene;
+
+    public DrawList List { get; } = new();
+
+    /// <summary>Graphics that can take the pointer, topmost last.</summary>
+    public ReadOnlySpan<HitEntry> Hits => _hits.AsSpan(0, _hitCount);
+
+    public readonly record struct HitEntry(Graphic Graphic, Rect Clip, bool Interactable);
+
+    internal void Build(SceneObject root)
+    {
+        List.Clear();
+        Array.Clear(_hits, 0, _hitCount);
+        _hitCount = 0;
+        Walk(root, Rect.Infinite, false, 1f, true, true);
+    }
+
+    private void Walk(SceneObject node, Rect clip, bool masked, float alpha, bool raycasts, bool interactable)
+    {
+        var components = node.ComponentList();
+        var t = node.Transform;
+        if (masked && !t.WorldRect.Overlaps(clip)) return;
+
+        // Group settings and masks of this object apply to itself and everything below.
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsShown) continue;
+            if (c is CanvasGroup g)
+            {
+                alpha *= g.Alpha;
+                raycasts &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+            }
+        }
+        if (alpha <= 0.001f) return;
+
+        Rect childClip = clip;
+        bool childMasked = masked;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsShown) continue;
+            if (c is Graphic graphic)
+            {
+                graphic.Populate(new DrawContext(List, clip, alpha));
+                if (raycasts && graphic.RaycastTarget) AddHit(graphic, clip, interactable);
+            }
+            else if (c is RectMask mask)
+            {
+                childClip = clip.Intersect(t.WorldRect.Inset(-mask.Padding));
+                childMasked = true;
+            }
+        }
+        if (childMasked && (childClip.Width <= 0 || childClip.Height <= 0)) return;
+
+        var children = node.ChildList();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy) Walk(child, childClip, childMasked, alpha, raycasts, interactable);
+        }
+    }
+
+    private void AddHit(Graphic g, Rect clip, bool interactable)
+    {
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        _hits[_hitCount++] = new HitEntry(g, clip, interactable);
+    }
+
+    /// <summary>The topmost graphic under a canvas point, or none.</summary>
+    public Graphic? HitTest(Vector2 canvasPoint) => HitTest(canvasPoint, out _);
+
+    public Graphic? HitTest(Vector2 canvasPoint, out bool interactable)
+    {
+        for (int i = _hitCount - 1; i >= 0; i--)
+        {
+            ref readonly var h = ref _hits[i];
+            if (!h.Clip.Contains(canvasPoint)) continue;
+            var g = h.Graphic;
+            if (g.IsDestroyed || !g.IsShown) continue;
+            if (g.HitTest(canvasPoint))
+            {
+                interactable = h.Interactable;
+                return g;
+            }
+        }
+        interactable = false;
+        return null;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Toolkit;
+
+/// <summary>Keys the UI cares about; text itself arrives as characters.</summary>
+public enum Key
+{
+    None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    A, C, V, X, Z, Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F12,
+}
+
+[Flags]
+public enum Modifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>
+/// What the user did since the last frame, in canvas units. The window fills one from the OS;
+/// the headless host builds them from simulated input. Allocation-free to reuse.
+/// </summary>
+public sealed class InputState
+{
+    public static readonly InputState Empty = new();
+
+    public Vector2 PointerPosition { get; set; } = new(-1, -1);
+    /// <summary>Whether the pointer is over the window at all.</summary>
+    public bool PointerInside { get; set; }
+    public bool PointerDown { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    /// <summary>Wheel movement in notches; positive scrolls up (content moves down).</summary>
+    public Vector2 Wheel { get; set; }
+    public Modifiers Modifiers { get; set; }
+    public List<Key> KeysPressed { get; } = new();
+    public List<Key> KeysDown { get; } = new();
+    public List<int> Text { get; } = new();
+    /// <summary>Files dropped on the window this frame.</summary>
+    public List<string> DroppedFiles { get; } = new();
+
+    public bool IsPressed(Key k) => KeysPressed.Contains(k);
+    public bool IsDown(Key k) => KeysDown.Contains(k);
+
+    public void ClearFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Wheel = Vector2.Zero;
+        KeysPressed.Clear();
+        Text.Clear();
+        DroppedFiles.Clear();
+    }
+}
+
+/// <summary>The system clipboard as the UI sees it.</summary>
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard inside the process, for headless runs.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string? _text;
+    public string? GetText() => _text;
+    public void SetText(string text) => _text = text;
+}
+
+/// <summary>
+/// Keyboard and pointer state of the current frame for code that polls (the back key, shortcuts).
+/// Event-driven widgets use <see cref="EventSystem"/> instead.
+/// </summary>
+public static class Input
+{
+    private static InputState State => UiScene.Current?.Events.Current ?? InputState.Empty;
+
+    public static bool GetKeyDown(Key key) => State.IsPressed(key);
+    public static bool GetKey(Key key) => State.IsDown(key);
+    public static Vector2 mousePosition => State.PointerPosition;
+    public static bool GetMouseButton(int button) => button == 0 && State.PointerDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && State.PointerPressed;
+    public static bool GetMouseButtonUp(int button) => button == 0 && State.PointerReleased;
+    public static Vector2 mouseScrollDelta => State.Wheel;
+    public static Modifiers modifiers => State.Modifiers;
+    public static IReadOnlyList<string> droppedFiles => State.DroppedFiles;
+}

@@ -1,0 +1,101 @@
+namespace Toolkit.Layout;
+
+/// <summary>Something that reports the size it would like; layout groups and fitters ask it.</summary>
+public interface ILayoutElement
+{
+    /// <summary>Works out the sizes below; called children first, width before height.</summary>
+    void CalculateLayoutInput(int axis);
+    float MinWidth { get; }
+    float PreferredWidth { get; }
+    float FlexibleWidth { get; }
+    float MinHeight { get; }
+    float PreferredHeight { get; }
+    float FlexibleHeight { get; }
+    /// <summary>Elements with a higher priority win when one object has several.</summary>
+    int LayoutPriority { get; }
+}
+
+/// <summary>Something that places or sizes rectangles: layout groups, content fitters.</summary>
+public interface ILayoutController
+{
+    /// <summary>Sets sizes and places along one axis (0 horizontal, 1 vertical); called parents first.</summary>
+    void SetLayout(int axis);
+}
+
+/// <summary>
+/// Runs layout when something that layout depends on changed (sizes, anchors, activeness, the
+/// children, texts). Order: widths bottom-up, widths top-down, heights bottom-up, heights
+/// top-down, so a wrapped text knows its width before it reports its height.
+/// Moving an object does not trigger layout: groups decide positions, nothing depends on them.
+/// </summary>
+public static class LayoutSystem
+{
+    private static int s_version = 1;
+    private static readonly Dictionary<SceneObject, int> s_lastRun = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Something layout depends on changed; the next frame lays out again.</summary>
+    public static void MarkDirty() => System.Threading.Interlocked.Increment(ref s_version);
+
+    public static int Version => s_version;
+
+    /// <summary>Lays out the tree under <paramref name="root"/> if anything changed since the last run.</summary>
+    public static void Run(SceneObject root, bool force = false)
+    {
+        lock (s_lastRun)
+        {
+            if (!force && s_lastRun.TryGetValue(root, out var v) && v == s_version) return;
+        }
+        // A pass may change sizes that other passes read; two rounds settle nested groups and
+        // fitters, and the version is taken after them so changes of the layout itself do not
+        // make the next frame lay out again.
+        for (int round = 0; round < 2; round++)
+        {
+            Calculate(root, 0);
+            Apply(root, 0);
+            Calculate(root, 1);
+            Apply(root, 1);
+        }
+        lock (s_lastRun) s_lastRun[root] = s_version;
+    }
+
+    private static void Calculate(SceneObject node, int axis)
+    {
+        var children = node.ChildList();
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) Calculate(children[i], axis);
+        var comps = node.ComponentList();
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && comps[i].IsShown) e.CalculateLayoutInput(axis);
+    }
+
+    private static void Apply(SceneObject node, int axis)
+    {
+        var comps = node.ComponentList();
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController c && comps[i].IsShown) c.SetLayout(axis);
+        var children = node.ChildList();
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) Apply(children[i], axis);
+    }
+
+    /// <summary>The min, preferred and flexible size of an object along an axis, as its layout elements report it.</summary>
+    public static (float Min, float Preferred, float Flexible) GetSizes(SceneObject o, int axis)
+    {
+        float min = 0, pref = 0, flex = 0;
+        int minP = int.MinValue, prefP = int.MinValue, flexP = int.MinValue;
+        var comps = o.ComponentList();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ILayoutElement e || !comps[i].IsShown) continue;
+            int p = e.LayoutPriority;
+            float m = axis == 0 ? e.MinWidth : e.MinHeight;
+            float pr = axis == 0 ? e.PreferredWidth : e.PreferredHeight;
+            float fl = axis == 0 ? e.FlexibleWidth : e.FlexibleHeight;
+            // Negative values mean "no opinion", so another element's value stands.
+            if (m >= 0 && (p > minP || p == minP && m > min)) { min = m; minP = p; }
+            if (pr >= 0 && (p > prefP || p == prefP && pr > pref)) { pref = pr; prefP = p; }
+            if (fl >= 0 && (p > flexP || p == flexP && fl > flex)) { flex = fl; flexP = p; }
+        }
+        return (min, MathF.Max(min, pref), flex);
+    }
+}
