@@ -1,0 +1,318 @@
+using Duovel.Server.Apis.Wire;
+using Duovel.Server.Data;
+using Duovel.Server.Data.Entities;
+using Duovel.Server.Services;
+using Microsoft.EntityFrameworkCore;
+
+namespace Duovel.Server.Apis;
+
+/// <summary>Accounts and sessions: registration, PIN log-in, recovery, profiles, deletion.</summary>
+internal static class UsersApi
+{
+    public static void MapUsersApi(this IEndpointRouteBuilder app)
+    {
+        var open = app.MapGroup("/users").WithTags("Users");
+        open.MapPost("/email", Register);
+        open.MapPost("/email/login", Login);
+        open.MapPost("/recover", Recover);
+
+        var users = app.MapGroup("/users").WithTags("Users").RequireAuthorization();
+        users.MapGet("/{userId}", GetProfile);
+        users.MapPatch("/{userId}", PatchProfile);
+        users.MapGet("/{partnerId}/overview", GetOverview);
+        users.MapDelete("/", DeleteAccount);
+
+        // The page behind the link of the recovery mail (a browser form, not an app call).
+        app.MapGet("/recover/{token}", RecoveryPage).ExcludeFromDescription();
+        app.MapPost("/recover/{token}", RecoverySubmit).ExcludeFromDescription().DisableAntiforgery();
+    }
+
+    internal static UserProfileDto Own(UserEntity u, PublicUrls urls, HttpRequest request) =>
+        new(null, u.EuropeanCitizen, u.SocialId, u.Email ?? "", u.Gender, u.Name, u.Id,
+            urls.Picture(request, u.ProfilePictureId), u.SecretId, u.EmailConsent);
+
+    /// <summary>What a partner or a requester may see: no e-mail, no flags.</summary>
+    internal static UserProfileDto Other(UserEntity u, PublicUrls urls, HttpRequest request) =>
+        new(null, false, null, null, u.Gender, u.Name, u.Id, urls.Picture(request, u.ProfilePictureId), u.SecretId, false);
+
+    internal static async Task<AccessTokenDto> IssueTokenAsync(DuovelDb db, UserEntity user, DuovelServerOptions options,
+        TimeProvider time, PublicUrls urls, HttpRequest request, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        var now = time.UtcNow();
+        db.AccessTokens.Add(new AccessTokenEntity
+        {
+            Hash = Secrets.Sha256(token), UserId = user.Id, CreatedAt = now, ExpiresAt = now.AddDays(options.TokenLifetimeDays),
+        });
+        await db.AccessTokens.Where(t => t.UserId == user.Id && t.ExpiresAt <= now).ExecuteDeleteAsync(ct);
+        await db.SaveChangesAsync(ct);
+        return new AccessTokenDto(token, null, Own(user, urls, request));
+    }
+
+    private static async Task<IResult> Register(UserEmailBody body, DuovelDb db, PinHasher hasher, DuovelServerOptions options,
+        TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        if (!Validation.IsPin(body.Pin))
+            return ApiResults.Bad("pin must be four digits");
+        if (Validation.NormaliseEmail(body.Email, out var email) is { } emailError)
+            return ApiResults.Bad(emailError);
+        if (Validation.CheckName(body.Name, out var name) is { } nameError)
+            return ApiResults.Bad(nameError);
+        if (name.Length == 0)
+            return ApiResults.Bad("name is required");
+        if (Validation.Gender(body.Gender) is not { } gender)
+            return ApiResults.Bad("gender must be male, female or unknown");
+        if (email is not null && await db.Users.AnyAsync(u => u.Email == email, ct))
+            return ApiResults.Conflict("an account with this e-mail exists");
+
+        var user = new UserEntity
+        {
+            Id = Secrets.NewId(), Email = email, Name = name, Gender = gender, PinHash = hasher.Hash(body.Pin!),
+            EuropeanCitizen = body.EuropeanCitizen ?? false, CreatedAt = time.UtcNow(),
+        };
+        for (var attempt = 0; ; attempt++)
+        {
+            user.SecretId = Secrets.NewSecretId();
+            if (!await db.Users.AnyAsync(u => u.SecretId == user.SecretId, ct))
+                break;
+            if (attempt > 20)
+                throw new InvalidOperationException("no free partner code");
+        }
+        db.Users.Add(user);
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException)
+        {
+            // Lost a race on the e-mail (or, very rarely, the partner code) with another registration.
+            return ApiResults.Conflict("an account with this e-mail exists");
+        }
+        return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
+    }
+
+    private static async Task<IResult> Login(LoginBody body, DuovelDb db, PinHasher hasher, LoginThrottle throttle,
+        DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        if (!Validation.IsPin(body.Pin))
+            return ApiResults.Unauthorized("wrong e-mail or PIN");
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+        if (throttle.IsBlocked(address))
+            return ApiResults.TooMany(TimeSpan.FromMinutes(options.AddressWindowMinutes), context);
+
+        UserEntity? user = null;
+        if (!string.IsNullOrWhiteSpace(body.Id))
+            user = await db.Users.FirstOrDefaultAsync(u => u.Id == body.Id, ct);
+        else if (Validation.NormaliseEmail(body.Email, out var email) is null && email is not null)
+            user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
+        if (user is null)
+        {
+            throttle.RecordFailure(address);
+            return ApiResults.Unauthorized("wrong e-mail or PIN");
+        }
+
+        var now = time.UtcNow();
+        if (user.LockedUntil is { } until && until > now)
+            return ApiResults.TooMany(until - now, context);
+        if (!hasher.Verify(body.Pin!, user.PinHash))
+        {
+            throttle.RecordFailure(address);
+            // Counted in the database with one statement, so parallel attempts cannot undercount.
+            await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.FailedPins, u => u.FailedPins + 1), ct);
+            var failures = await db.Users.Where(u => u.Id == user.Id).Select(u => u.FailedPins).FirstAsync(ct);
+            var lockFor = throttle.LockFor(failures);
+            if (lockFor > TimeSpan.Zero)
+            {
+                var lockedUntil = now + lockFor;
+                await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.LockedUntil, lockedUntil), ct);
+            }
+            return ApiResults.Unauthorized("wrong e-mail or PIN");
+        }
+        if (user.FailedPins != 0 || user.LockedUntil is not null)
+        {
+            user.FailedPins = 0;
+            user.LockedUntil = null;
+        }
+        // european_citizen in a log-in body is always false and says nothing about the account.
+        return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
+    }
+
+    private static async Task<IResult> Recover(RecoverBody body, DuovelDb db, MailOutbox mail, DuovelServerOptions options,
+        TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        var error = Validation.NormaliseEmail(body.Email, out var email);
+        if (error is not null || email is null)
+            return ApiResults.Bad(error ?? "email is required");
+        var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == email, ct);
+        var now = time.UtcNow();
+        // The answer is the same whether the address is known or not, and a known address gets
+        // at most one mail every five minutes so the form cannot be used to flood a mailbox.
+        if (user is not null && !await db.Recoveries.AnyAsync(r => r.UserId == user.Id && r.CreatedAt > now.AddMinutes(-5), ct))
+        {
+            var token = Secrets.NewToken();
+            db.Recoveries.Add(new RecoveryEntity
+            {
+                Hash = Secrets.Sha256(token), UserId = user.Id, CreatedAt = now, ExpiresAt = now.AddMinutes(options.RecoveryLinkMinutes),
+            });
+            await db.SaveChangesAsync(ct);
+            var link = $"{urls.Base(context.Request)}/recover/{token}";
+            await mail.SendAsync(user.Email!, "Your Duovel PIN",
+                $"Hello {user.Name},\r\n\r\nsomeone asked to reset the PIN of your Duovel account. " +
+                $"To choose a new PIN, open this link within {options.RecoveryLinkMinutes} minutes:\r\n\r\n{link}\r\n\r\n" +
+                "If it was not you, ignore this message; your PIN stays as it is.\r\n", ct);
+        }
+        return ApiResults.Empty();
+    }
+
+    private static async Task<RecoveryEntity?> FindRecoveryAsync(DuovelDb db, string token, TimeProvider time, CancellationToken ct)
+    {
+        if (token.Length > 100)
+            return null;
+        var hash = Secrets.Sha256(token);
+        var now = time.UtcNow();
+        return await db.Recoveries.FirstOrDefaultAsync(r => r.Hash == hash && !r.Used && r.ExpiresAt > now, ct);
+    }
+
+    private static async Task<IResult> RecoveryPage(string token, DuovelDb db, TimeProvider time, CancellationToken ct)
+    {
+        if (await FindRecoveryAsync(db, token, time, ct) is null)
+            return Results.Content(Page("This link has expired or was used already."), "text/html; charset=utf-8", statusCode: 404);
+        return Results.Content(Page(
+            "<form method=\"post\"><label>New PIN (four digits) <input name=\"pin\" inputmode=\"numeric\" pattern=\"[0-9]{4}\" " +
+            "maxlength=\"4\" required></label> <button type=\"submit\">Save</button></form>"), "text/html; charset=utf-8");
+    }
+
+    private static async Task<IResult> RecoverySubmit(string token, HttpRequest request, DuovelDb db, PinHasher hasher,
+        TimeProvider time, CancellationToken ct)
+    {
+        var recovery = await FindRecoveryAsync(db, token, time, ct);
+        if (recovery is null)
+            return Results.Content(Page("This link has expired or was used already."), "text/html; charset=utf-8", statusCode: 404);
+        if (!request.HasFormContentType)
+            return Results.Content(Page("Please use the form."), "text/html; charset=utf-8", statusCode: 400);
+        var form = await request.ReadFormAsync(ct);
+        var pin = form["pin"].ToString();
+        if (!Validation.IsPin(pin))
+            return Results.Content(Page("The PIN must be four digits. Go back and try again."), "text/html; charset=utf-8", statusCode: 400);
+        var user = await db.Users.FirstAsync(u => u.Id == recovery.UserId, ct);
+        user.PinHash = hasher.Hash(pin);
+        user.FailedPins = 0;
+        user.LockedUntil = null;
+        recovery.Used = true;
+        await db.SaveChangesAsync(ct);
+        return Results.Content(Page("Your new PIN is saved. You can log in with it in the app."), "text/html; charset=utf-8");
+    }
+
+    private static string Page(string inner) =>
+        "<!doctype html><html><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
+        $"<title>Duovel PIN</title></head><body style=\"font-family:sans-serif;max-width:28em;margin:3em auto\"><h1>Duovel</h1><p>{inner}</p></body></html>";
+
+    /// <summary>Self, the partner, or someone whose request to the caller is pending; anyone else is not there.</summary>
+    private static async Task<IResult> GetProfile(string userId, DuovelDb db, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        var caller = context.CallerId();
+        var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Id == userId, ct);
+        if (user is null)
+            return ApiResults.NotFound();
+        if (user.Id == caller)
+            return Results.Json(Own(user, urls, context.Request));
+        var related = await db.Connections.AnyAsync(c =>
+            (c.Consent && ((c.FromUserId == caller && c.ToUserId == userId) || (c.FromUserId == userId && c.ToUserId == caller)))
+            || (!c.Consent && c.FromUserId == userId && c.ToUserId == caller), ct);
+        return related ? Results.Json(Other(user, urls, context.Request)) : ApiResults.NotFound();
+    }
+
+    private static async Task<IResult> PatchProfile(string userId, UserProfilePatch body, DuovelDb db, PinHasher hasher,
+        PushService push, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        var caller = context.CallerId();
+        if (userId != caller)
+            return ApiResults.NotFound();
+        var user = await db.Users.FirstOrDefaultAsync(u => u.Id == caller, ct);
+        if (user is null)
+            return ApiResults.NotFound();
+
+        // A null (or absent) key leaves the value as it is.
+        if (body.Pin is not null)
+        {
+            if (!Validation.IsPin(body.Pin))
+                return ApiResults.Bad("pin must be four digits");
+            if (!hasher.Verify(body.Pin, user.PinHash))
+                user.PinHash = hasher.Hash(body.Pin);
+        }
+        if (body.Email is not null)
+        {
+            if (Validation.NormaliseEmail(body.Email, out var email) is { } error)
+                return ApiResults.Bad(error);
+            if (email is not null && email != user.Email && await db.Users.AnyAsync(u => u.Email == email, ct))
+                return ApiResults.Conflict("an account with this e-mail exists");
+            user.Email = email;
+        }
+        if (body.Name is not null)
+        {
+            if (Validation.CheckName(body.Name, out var name) is { } error)
+                return ApiResults.Bad(error);
+            if (name.Length == 0)
+                return ApiResults.Bad("name must not be empty");
+            user.Name = name;
+        }
+        if (body.Gender is not null)
+        {
+            if (Validation.Gender(body.Gender) is not { } gender)
+                return ApiResults.Bad("gender must be male, female or unknown");
+            user.Gender = gender;
+        }
+        if (body.SocialId is not null)
+        {
+            if (body.SocialId.Length > 200)
+                return ApiResults.Bad("social_id is too long");
+            user.SocialId = body.SocialId.Length == 0 ? null : body.SocialId;
+        }
+        if (body.EuropeanCitizen is { } eu)
+            user.EuropeanCitizen = eu;
+        if (body.EmailConsent is { } consent)
+            user.EmailConsent = consent;
+
+        var visibleChange = db.Entry(user).Property(u => u.Name).IsModified || db.Entry(user).Property(u => u.Gender).IsModified;
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException)
+        {
+            return ApiResults.Conflict("an account with this e-mail exists");
+        }
+        if (visibleChange && await db.PartnerOfAsync(caller, ct) is { } partner)
+            await push.SendToUserAsync(partner, new FirebaseDto("profile_changed", UserId: caller), ct);
+        return Results.Json(Own(user, urls, context.Request));
+    }
+
+    /// <summary>
+    /// Counters of the conversation and coupon features. Those tables come with their features;
+    /// until then there is nothing to count and every counter is 0.
+    /// </summary>
+    private static async Task<IResult> GetOverview(string partnerId, DuovelDb db, HttpContext context, CancellationToken ct)
+    {
+        var caller = context.CallerId();
+        if (await db.PartnerOfAsync(caller, ct) != partnerId)
+            return ApiResults.NotFound();
+        return Results.Json(new OverviewDto(0, 0, 0, 0, 0, 0, 0, 0, 0));
+    }
+
+    /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>
+    private static async Task<IResult> DeleteAccount(DuovelDb db, HttpContext context, CancellationToken ct)
+    {
+        var caller = context.CallerId();
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await db.PushDevices.Where(d => d.UserId == caller).ExecuteUpdateAsync(s => s.SetProperty(d => d.UserId, (string?)null), ct);
+        await db.Games.Where(g => g.ChallengerId == caller || g.PartnerId == caller).ExecuteDeleteAsync(ct);
+        await db.Connections.Where(c => c.FromUserId == caller || c.ToUserId == caller).ExecuteDeleteAsync(ct);
+        await db.AccessTokens.Where(t => t.UserId == caller).ExecuteDeleteAsync(ct);
+        await db.Uploads.Where(u => u.UserId == caller).ExecuteDeleteAsync(ct);
+        await db.Pictures.Where(p => p.UserId == caller).ExecuteDeleteAsync(ct);
+        await db.Recoveries.Where(r => r.UserId == caller).ExecuteDeleteAsync(ct);
+        await db.Users.Where(u => u.Id == caller).ExecuteDeleteAsync(ct);
+        await tx.CommitAsync(ct);
+        return Results.NoContent();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Duovel.Server.Apis.Wire;
+
+public sealed record UploadDto(string PresignedUrl, string Id);

@@ -1,0 +1,168 @@
+using Duovel.Server.Apis;
+using Duovel.Server.Content;
+using Duovel.Server.Data;
+using Duovel.Server.Services;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
+using System.Text.Json;
+
+namespace Duovel.Server;
+
+/// <summary>
+/// Builds and starts the service. `dotnet run --project src/Server` goes through <see cref="RunAsync"/>;
+/// an app that hosts the service in its own process calls <see cref="StartAsync"/> and keeps the handle.
+/// </summary>
+public static class DuovelServer
+{
+    /// <summary>Starts the service in this process (port 0 in <see cref="DuovelServerOptions.Urls"/> picks a free one).</summary>
+    public static Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, CancellationToken ct = default) =>
+        StartAsync(options, null, ct);
+
+    public static DuovelServerHandle Start(DuovelServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    internal static async Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time, CancellationToken ct)
+    {
+        var app = Build([], options, time);
+        await PrepareAsync(app, ct);
+        await app.StartAsync(ct);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new DuovelServerHandle(app, addresses.First());
+    }
+
+    public static async Task RunAsync(string[] args)
+    {
+        var app = Build(args, null, null);
+        await PrepareAsync(app, CancellationToken.None);
+        await app.RunAsync();
+    }
+
+    internal static WebApplication Build(string[] args, DuovelServerOptions? given, TimeProvider? time)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var options = given ?? builder.Configuration.GetSection("Duovel").Get<DuovelServerOptions>() ?? new DuovelServerOptions();
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+            options.DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Duovel", "server");
+        Directory.CreateDirectory(options.DataFolder);
+
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.JsonBodyMaxBytes;
+        });
+        if (!options.LogRequests)
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(time ?? TimeProvider.System);
+        if (options.IsPostgres)
+        {
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                throw new InvalidOperationException("PostgreSQL needs Duovel:ConnectionString.");
+            services.AddDbContextPool<PostgresDuovelDb>(o => o.UseNpgsql(options.ConnectionString));
+            services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<PostgresDuovelDb>());
+            services.AddSingleton<PostgresPushFanout>();
+            services.AddSingleton<IPushFanout>(sp => sp.GetRequiredService<PostgresPushFanout>());
+            services.AddHostedService(sp => sp.GetRequiredService<PostgresPushFanout>());
+        }
+        else
+        {
+            var cs = string.IsNullOrWhiteSpace(options.ConnectionString)
+                ? $"Data Source={Path.Combine(options.DataFolder, "duovel.db")}"
+                : options.ConnectionString;
+            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs));
+            services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<SqliteDuovelDb>());
+            services.AddSingleton<IPushFanout, LocalPushFanout>();
+        }
+
+        services.AddSingleton(new PinHasher(options.PinHashIterations));
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<ServerKeys>();
+        services.AddSingleton<PublicUrls>();
+        services.AddSingleton<MailOutbox>();
+        services.AddSingleton<PushHub>();
+        services.AddScoped<PushService>();
+        services.AddSingleton<UploadSigner>();
+        services.AddSingleton<ContentCatalog>();
+        services.AddSingleton<PackPictures>();
+        services.AddHostedService<PackActivationService>();
+
+        services.AddAuthentication(TokenAuthHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthHandler>(TokenAuthHandler.SchemeName, null);
+        services.AddAuthorization();
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower;
+            o.SerializerOptions.MaxDepth = 16;
+        });
+        services.AddProblemDetails();
+        services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Duovel backend";
+            doc.Info.Description = "The REST service that holds the shared state of a couple. Authorise with " +
+                                   "\"Authorization: Bearer: <access_token>\" (the standard \"Bearer <token>\" works too).";
+            return Task.CompletedTask;
+        }));
+
+        var app = builder.Build();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapOpenApi();
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();
+        app.MapGet("/ping", () => Results.Text("ok")).ExcludeFromDescription();
+        app.MapUsersApi();
+        app.MapConnectionsApi();
+        app.MapGamesApi();
+        app.MapUploadsApi();
+        app.MapPushApi();
+        app.MapNotificationsApi();
+        app.MapRemoteConfigApi();
+        return app;
+    }
+
+    /// <summary>Brings the database to the newest migration before the first request.</summary>
+    private static async Task PrepareAsync(WebApplication app, CancellationToken ct)
+    {
+        using var scope = app.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<DuovelDb>();
+        await db.Database.MigrateAsync(ct);
+        if (db.Database.IsSqlite())
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+    }
+}
+
+/// <summary>A running in-process service.</summary>
+public sealed class DuovelServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal DuovelServerHandle(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url.TrimEnd('/');
+    }
+
+    /// <summary>The bound base address, e.g. "http://127.0.0.1:53817".</summary>
+    public string Url { get; }
+
+    internal IServiceProvider Services => _app.Services;
+
+    public Task StopAsync(CancellationToken ct = default) => _app.StopAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

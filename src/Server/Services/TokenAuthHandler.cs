@@ -1,0 +1,57 @@
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Duovel.Server.Data;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Duovel.Server.Services;
+
+/// <summary>
+/// Opaque bearer tokens. The app writes "Bearer: " + token (with a colon); the standard
+/// "Bearer " + token is accepted too. Tokens are looked up by their SHA-256 and must not be expired.
+/// </summary>
+internal sealed class TokenAuthHandler(
+    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder,
+    DuovelDb db, TimeProvider time)
+    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string SchemeName = "DuovelToken";
+
+    internal static string? ReadToken(string? header)
+    {
+        if (string.IsNullOrEmpty(header) || !header.StartsWith("Bearer", StringComparison.OrdinalIgnoreCase))
+            return null;
+        var rest = header.AsSpan(6);
+        if (rest.Length > 0 && rest[0] == ':')
+            rest = rest[1..];
+        if (rest.Length == 0 || rest[0] != ' ')
+            return null;
+        var token = rest.Trim().ToString();
+        return token.Length is > 0 and <= 200 ? token : null;
+    }
+
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        var token = ReadToken(Request.Headers.Authorization.ToString());
+        if (token is null)
+            return AuthenticateResult.NoResult();
+        var hash = Secrets.Sha256(token);
+        var now = time.UtcNow();
+        var userId = await db.AccessTokens.AsNoTracking()
+            .Where(t => t.Hash == hash && t.ExpiresAt > now)
+            .Select(t => t.UserId)
+            .FirstOrDefaultAsync(Context.RequestAborted);
+        if (userId is null)
+            return AuthenticateResult.Fail("unknown or expired token");
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId)], SchemeName);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+}
+
+internal static class CallerExtensions
+{
+    /// <summary>The signed-in user's id; only called behind RequireAuthorization.</summary>
+    public static string CallerId(this HttpContext context) =>
+        context.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? throw new InvalidOperationException("no caller");
+}
