@@ -14,6 +14,8 @@ public sealed class DrawBuilder
     private readonly UiScene _scene;
     private HitEntry[] _hits = new HitEntry[256];
     private int _hitCount;
+    private Graphic[] _drawn = new Graphic[256];
+    private int _drawnCount;
 
     internal DrawBuilder(UiScene scene) => _scene = scene;
 
@@ -22,6 +24,9 @@ public sealed class DrawBuilder
     /// <summary>Graphics that can take the pointer, topmost last.</summary>
     public ReadOnlySpan<HitEntry> Hits => _hits.AsSpan(0, _hitCount);
 
+    /// <summary>Every graphic drawn in the last frame, in painter's order (tests read texts from it).</summary>
+    public ReadOnlySpan<Graphic> Drawn => _drawn.AsSpan(0, _drawnCount);
+
     public readonly record struct HitEntry(Graphic Graphic, Rect Clip, bool Interactable);
 
     internal void Build(SceneObject root)
@@ -29,6 +34,8 @@ public sealed class DrawBuilder
         List.Clear();
         Array.Clear(_hits, 0, _hitCount);
         _hitCount = 0;
+        Array.Clear(_drawn, 0, _drawnCount);
+        _drawnCount = 0;
         Walk(root, Rect.Infinite, false, 1f, true, true);
     }
 
@@ -61,6 +68,8 @@ public sealed class DrawBuilder
             if (c is Graphic graphic)
             {
                 graphic.Populate(new DrawContext(List, clip, alpha));
+                if (_drawnCount == _drawn.Length) Array.Resize(ref _drawn, _drawn.Length * 2);
+                _drawn[_drawnCount++] = graphic;
                 if (raycasts && graphic.RaycastTarget) AddHit(graphic, clip, interactable);
             }
             else if (c is RectMask mask)
