@@ -1,6 +1,6 @@
 using Core;
 
-namespace Duovel.Tests.Core;
+namespace Duovel.Tests.Framework;
 
 public class Kavrin_TimerTests
 {

@@ -1,4 +1,4 @@
-namespace Duovel.Tests.Core;
+namespace Duovel.Tests.Framework;
 
 public class ObservableTests
 {

@@ -1,6 +1,6 @@
 using Toolkit;
 
-namespace Duovel.Tests.Core;
+namespace Duovel.Tests.Framework;
 
 /// <summary>A headless scene on a manual clock, made current for the calling thread.</summary>
 internal sealed class TestScene
