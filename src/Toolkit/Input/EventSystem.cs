@@ -101,7 +101,7 @@ public sealed class EventSystem
 
             if (_pointer.DragTarget != null)
                 foreach (var h in _pointer.DragTarget.GetComponents<IInitializePotentialDragHandler>()) h.OnInitializePotentialDrag(_pointer);
-            if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(_pointer));
+            if (down != null) Send<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
             _lastPosition = pos;
         }
 
@@ -115,13 +115,13 @@ public sealed class EventSystem
                     _pointer.Dragging = true;
                     _pointer.EligibleForClick = false;
                     _pointer.Delta = pos - _pointer.PressPosition;
-                    Send<IBeginDragHandler>(_pointer.DragTarget, h => h.OnBeginDrag(_pointer));
+                    Send<IBeginDragHandler>(_pointer.DragTarget, static (h, e) => h.OnBeginDrag(e));
                     delta = Vector2.Zero;
                 }
                 if (_pointer.Dragging && delta != Vector2.Zero && _pointer.DragTarget != null)
                 {
                     _pointer.Delta = delta;
-                    Send<IDragHandler>(_pointer.DragTarget, h => h.OnDrag(_pointer));
+                    Send<IDragHandler>(_pointer.DragTarget, static (h, e) => h.OnDrag(e));
                 }
             }
             _lastPosition = pos;
@@ -130,7 +130,7 @@ public sealed class EventSystem
         if (input.PointerReleased)
         {
             var pressTarget = _pointer.PressTarget;
-            if (pressTarget != null) Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(_pointer));
+            if (pressTarget != null) Send<IPointerUpHandler>(pressTarget, static (h, e) => h.OnPointerUp(e));
             var releaseClick = FindHandler<IPointerClickHandler>(hit?.SceneObject, out _);
             if (_pointer.EligibleForClick && _clickTarget != null && releaseClick == _clickTarget)
             {
@@ -138,9 +138,9 @@ public sealed class EventSystem
                 _lastClickObject = _clickTarget;
                 _lastClickTime = time.RealTime;
                 var target = _clickTarget;
-                if (IsInteractable(target)) Send<IPointerClickHandler>(target, h => h.OnPointerClick(_pointer));
+                if (IsInteractable(target)) Send<IPointerClickHandler>(target, static (h, e) => h.OnPointerClick(e));
             }
-            if (_pointer.Dragging && _pointer.DragTarget != null) Send<IEndDragHandler>(_pointer.DragTarget, h => h.OnEndDrag(_pointer));
+            if (_pointer.Dragging && _pointer.DragTarget != null) Send<IEndDragHandler>(_pointer.DragTarget, static (h, e) => h.OnEndDrag(e));
             _pointer.Dragging = false;
             _pointer.PressTarget = null;
             _pointer.DragTarget = null;
@@ -151,7 +151,7 @@ public sealed class EventSystem
         {
             _pointer.ScrollDelta = input.Wheel;
             var target = FindHandler<IScrollHandler>(hit.SceneObject, out _);
-            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(_pointer));
+            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
         }
     }
 
@@ -164,14 +164,14 @@ public sealed class EventSystem
             var o = _hovered[i];
             if (_hoverBuffer.Contains(o)) continue;
             _hovered.RemoveAt(i);
-            if (!o.IsDestroyed) Send<IPointerExitHandler>(o, h => h.OnPointerExit(_pointer));
+            if (!o.IsDestroyed) Send<IPointerExitHandler>(o, static (h, e) => h.OnPointerExit(e));
         }
         for (int i = _hoverBuffer.Count - 1; i >= 0; i--)
         {
             var o = _hoverBuffer[i];
             if (_hovered.Contains(o)) continue;
             _hovered.Add(o);
-            Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(_pointer));
+            Send<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e));
         }
     }
 
@@ -237,14 +237,15 @@ public sealed class EventSystem
         return true;
     }
 
-    private static void Send<T>(SceneObject target, Action<T> call) where T : class
+    // Handlers are called through static lambdas with the event as state, so sending allocates nothing.
+    private void Send<T>(SceneObject target, Action<T, PointerEvent> call) where T : class
     {
         var list = target.ComponentList();
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is T t && list[i].IsShown)
             {
-                try { call(t); }
+                try { call(t, _pointer); }
                 catch (Exception e) { UiScene.ReportError(e, list[i]); }
             }
         }
