@@ -44,13 +44,18 @@ internal sealed class PackPictures(ContentCatalog catalog)
                 var cr = r * shade;
                 var cg = g * shade;
                 var cb = b * shade;
-                var inside = Motif(pack.Motif, (x - cx) / scale, (y - cy) / scale);
-                if (inside > 0)
+                // 4x supersampling gives the motif a smooth edge.
+                var hits = 0;
+                for (var sy = 0; sy < 2; sy++)
+                    for (var sx = 0; sx < 2; sx++)
+                        if (Inside(pack.Motif, (x + 0.25 + sx * 0.5 - cx) / scale, (y + 0.25 + sy * 0.5 - cy) / scale))
+                            hits++;
+                if (hits > 0)
                 {
-                    var a = 0.55 * Math.Min(1, inside);
-                    cr = cr + (255 - cr) * a;
-                    cg = cg + (255 - cg) * a;
-                    cb = cb + (255 - cb) * a;
+                    var a = 0.55 * hits / 4.0;
+                    cr += (255 - cr) * a;
+                    cg += (255 - cg) * a;
+                    cb += (255 - cb) * a;
                 }
                 var i = (y * w + x) * 3;
                 rgb[i] = Clamp(cr);
@@ -60,47 +65,35 @@ internal sealed class PackPictures(ContentCatalog catalog)
         return PngWriter.Encode(w, h, rgb);
     }
 
-    /// <summary>How far (0..1, soft edge) the point in motif units lies inside the motif.</summary>
-    private static double Motif(string motif, double x, double y)
+    /// <summary>Whether the point, in motif units around the centre (y down), lies inside the motif.</summary>
+    private static bool Inside(string motif, double x, double y)
     {
-        double d; // signed distance-like value, negative inside
         switch (motif)
         {
             case "heart":
             {
-                var yy = -y * 1.1 + 0.25;
-                var q = x * x + yy * yy - 1;
-                d = q * q * q - x * x * yy * yy * yy;
-                return d < 0 ? Math.Min(1, -d * 8) : 0;
+                // (x² + y² - 1)³ - x²y³ ≤ 0, with y pointing up.
+                var yy = -y * 1.15 + 0.15;
+                var xx = x * 1.1;
+                var q = xx * xx + yy * yy - 1;
+                return q * q * q - xx * xx * yy * yy * yy <= 0;
             }
             case "star":
             {
-                var angle = Math.Atan2(y, x);
+                var angle = Math.Atan2(y, x) + Math.PI / 2;
                 var radius = Math.Sqrt(x * x + y * y);
-                var edge = 0.55 + 0.45 * Math.Pow(Math.Abs(Math.Cos(2.5 * angle)), 3);
-                d = radius - edge;
-                break;
+                var t = 1 - Math.Abs((angle / (2 * Math.PI / 5) % 1 + 1) % 1 - 0.5) * 2; // 0 at a point, 1 between points
+                return radius <= 1.05 - 0.55 * t;
             }
             case "moon":
-            {
-                var outer = Math.Sqrt(x * x + y * y) - 1;
-                var inner = Math.Sqrt((x - 0.45) * (x - 0.45) + (y + 0.2) * (y + 0.2)) - 0.85;
-                d = Math.Max(outer, -inner);
-                break;
-            }
+                return x * x + y * y <= 1 && (x - 0.45) * (x - 0.45) + (y + 0.2) * (y + 0.2) > 0.72;
             case "diamond":
-                d = Math.Abs(x) + Math.Abs(y) * 0.8 - 1;
-                break;
+                return Math.Abs(x) + Math.Abs(y) * 0.8 <= 1;
             case "wave":
-                d = Math.Abs(y - 0.35 * Math.Sin(x * 3)) - 0.18;
-                if (Math.Abs(x) > 1.6)
-                    return 0;
-                break;
+                return Math.Abs(x) <= 1.6 && Math.Abs(y - 0.35 * Math.Sin(x * 3)) <= 0.18;
             default:
-                d = Math.Sqrt(x * x + y * y) - 1;
-                break;
+                return x * x + y * y <= 1;
         }
-        return d < 0 ? Math.Min(1, -d * 12) : 0;
     }
 
     private static byte Clamp(double v) => (byte)Math.Clamp((int)Math.Round(v), 0, 255);
