@@ -1,6 +1,25 @@
+using Duovel.Desktop.Content;
+
 namespace Duovel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Duovel: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return new DesktopApp(options, ContentFor(options)).Run();
+    }
+
+    /// <summary>Until the app's screens exist, every run shows the same content.</summary>
+    internal static IAppContent ContentFor(DesktopOptions options) => new DrawTestContent();
 }

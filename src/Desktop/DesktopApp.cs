@@ -1,0 +1,140 @@
+using Duovel.Desktop.Platform;
+using Duovel.Desktop.Rendering;
+using Raylib_cs;
+using Toolkit;
+using Toolkit.Imaging;
+
+namespace Duovel.Desktop;
+
+/// <summary>
+/// The window and its frame loop: open a portrait window, fit the canvas to it, feed it input,
+/// run the scene, draw it, and (for screenshot runs) save a picture and stop.
+/// </summary>
+public sealed class DesktopApp
+{
+    public const string Title = "Duovel";
+    public const int TargetFps = 60;
+
+    /// <summary>Seconds after the last resize before the new size is written down.</summary>
+    private const double SaveDelay = 1.0;
+
+    private readonly DesktopOptions _options;
+    private readonly IAppContent _content;
+
+    public DesktopApp(DesktopOptions options, IAppContent content)
+    {
+        _options = options;
+        _content = content;
+    }
+
+    /// <summary>Frames rendered so far.</summary>
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Runs until the window closes or the frame count is reached. Returns the process exit code.</summary>
+    public int Run()
+    {
+        string profileDir = _options.ProfileDirectory();
+        // Screenshot runs are reproducible: always the default size, and they leave the remembered size alone.
+        bool scripted = _options.Frames != null;
+        var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(size.Width, size.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            return 1;
+        }
+
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
+            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+            Raylib.SetTargetFPS(TargetFps);
+
+            var scene = new UiScene();
+            scene.MakeCurrent();
+            scene.Events.Clipboard = new RaylibClipboard();
+            scene.FitToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _content.Build(scene, _options);
+            var background = _content.Background;
+            renderer = new RaylibRenderer();
+            var input = new RaylibInput();
+
+            var saved = size;
+            double resizedAt = -1;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsWindowResized())
+                {
+                    scene.FitToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    resizedAt = Raylib.GetTime();
+                }
+
+                var state = input.Poll(scene.CanvasScale);
+                scene.RunFrame(state);
+                state.ClearFrame();
+
+                Raylib.BeginDrawing();
+                renderer.Render(scene.Draw.List, scene.CanvasSize, scene.CanvasScale, background);
+                FramesRendered++;
+                bool last = _options.Frames is int n && FramesRendered >= n;
+                if (last && _options.ScreenshotPath != null)
+                {
+                    if (!SaveScreenshot(_options.ScreenshotPath)) return 1;
+                }
+                Raylib.EndDrawing();
+                if (last) break;
+
+                if (!scripted && resizedAt >= 0 && Raylib.GetTime() - resizedAt > SaveDelay)
+                {
+                    resizedAt = -1;
+                    saved = Remember(profileDir, saved);
+                }
+            }
+            if (!scripted) Remember(profileDir, saved);
+            return 0;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static WindowSettings Remember(string profileDir, WindowSettings saved)
+    {
+        var now = new WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Clamped();
+        if (now == saved) return saved;
+        try
+        {
+            now.Save(profileDir);
+            return now;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[window] could not remember the window size: {e.Message}");
+            return saved;
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var picture = RaylibRenderer.CaptureScreen();
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            PictureCodec.SavePng(picture, path);
+            Console.WriteLine($"Saved {picture.Width}x{picture.Height} screenshot to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Toolkit;
+
+namespace Duovel.Desktop;
+
+/// <summary>What the window shows: builds its objects under the scene's root once the window is open.</summary>
+public interface IAppContent
+{
+    void Build(UiScene scene, DesktopOptions options);
+
+    /// <summary>The colour behind everything (seen where the canvas leaves room).</summary>
+    Color Background => new(0xF6, 0xF3, 0xFA);
+}

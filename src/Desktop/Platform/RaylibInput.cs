@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+using Toolkit;
+
+namespace Duovel.Desktop.Platform;
+
+/// <summary>
+/// Fills an <see cref="InputState"/> from Raylib once a frame: the mouse stands in for a finger
+/// (press, drag, release), the wheel scrolls, keys arrive with the OS's repeats for editing keys,
+/// text arrives as code points (any script), and dropped files as paths.
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly (KeyboardKey Raylib, Key Ui, bool Repeats)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Enter, Key.Enter, true),
+        (KeyboardKey.KpEnter, Key.Enter, true),
+        (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
+        (KeyboardKey.A, Key.A, false),
+        (KeyboardKey.C, Key.C, false),
+        (KeyboardKey.V, Key.V, true),
+        (KeyboardKey.X, Key.X, false),
+        (KeyboardKey.Z, Key.Z, true),
+        (KeyboardKey.Space, Key.Space, true),
+        (KeyboardKey.LeftShift, Key.LeftShift, false),
+        (KeyboardKey.RightShift, Key.RightShift, false),
+        (KeyboardKey.LeftControl, Key.LeftControl, false),
+        (KeyboardKey.RightControl, Key.RightControl, false),
+        (KeyboardKey.LeftAlt, Key.LeftAlt, false),
+        (KeyboardKey.RightAlt, Key.RightAlt, false),
+        (KeyboardKey.F1, Key.F1, false),
+        (KeyboardKey.F2, Key.F2, false),
+        (KeyboardKey.F12, Key.F12, false),
+    };
+
+    public InputState State { get; } = new();
+
+    /// <summary>Reads this frame's input. <paramref name="canvasScale"/> is framebuffer pixels per canvas unit.</summary>
+    public InputState Poll(float canvasScale)
+    {
+        var s = State;
+
+        // Raylib reports the mouse in screen units; the canvas is fitted to framebuffer pixels,
+        // which differ from screen units on high-DPI displays.
+        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var dpi = new Vector2(Raylib.GetRenderWidth() / sw, Raylib.GetRenderHeight() / sh);
+        var mouse = Raylib.GetMousePosition() * dpi;
+        s.PointerPosition = mouse / (canvasScale > 0 ? canvasScale : 1f);
+        s.PointerInside = Raylib.IsCursorOnScreen();
+        s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) s.PointerPressed = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) s.PointerReleased = true;
+        s.Wheel += Raylib.GetMouseWheelMoveV();
+
+        s.KeysDown.Clear();
+        foreach (var (rk, key, repeats) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(rk) && !s.KeysDown.Contains(key)) s.KeysDown.Add(key);
+            if (Raylib.IsKeyPressed(rk) || (repeats && Raylib.IsKeyPressedRepeat(rk))) s.KeysPressed.Add(key);
+        }
+        s.Modifiers = ModifiersOf(s.KeysDown);
+
+        // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
+        // some systems and types real characters (@, €), so that stays text.
+        bool shortcut = (s.Modifiers & Modifiers.Control) != 0 && (s.Modifiers & Modifiers.Alt) == 0;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (shortcut || cp < 0x20 || cp == 0x7F) continue;
+            s.Text.Add(cp);
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            foreach (var path in Raylib.GetDroppedFiles())
+                if (!string.IsNullOrEmpty(path)) s.DroppedFiles.Add(path);
+        }
+        return s;
+    }
+
+    internal static Modifiers ModifiersOf(List<Key> down)
+    {
+        var m = Modifiers.None;
+        foreach (var k in down)
+        {
+            if (k is Key.LeftShift or Key.RightShift) m |= Modifiers.Shift;
+            else if (k is Key.LeftControl or Key.RightControl) m |= Modifiers.Control;
+            else if (k is Key.LeftAlt or Key.RightAlt) m |= Modifiers.Alt;
+        }
+        return m;
+    }
+}

@@ -1,0 +1,47 @@
+using Duovel.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Desktop.Tests.Rendering;
+
+/// <summary>
+/// Opens a small hidden Raylib window for one test, on the test's own thread (GL contexts belong
+/// to one thread), and skips the test when there is no display or the window cannot be made.
+/// </summary>
+internal static class WindowSession
+{
+    public static void SkipWithoutDisplay()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                       || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Skip.IfNot(display, "No display (set DISPLAY or run under xvfb-run).");
+    }
+
+    public static void Run(Action<RaylibRenderer> body)
+    {
+        SkipWithoutDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Duovel test");
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+            Skip.If(true, "The window could not be created on this display.");
+        }
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            body(renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+/// <summary>Window tests share one display connection and Raylib's global state: never in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
