@@ -458,8 +458,19 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
 
     private void ResetBlink() => _blinkStart = Scene?.RealTimeNow ?? 0;
 
-    /// <summary>Whether the caret is drawn in this frame (it blinks while the field has the focus).</summary>
-    public bool CaretVisible => _focused && !ReadOnly && ((Scene?.RealTimeNow ?? 0) - _blinkStart) % 1.0 < 0.55;
+    /// <summary>
+    /// Whether the caret is drawn in this frame: it blinks while the field has the focus, and
+    /// stays on for a moment after each key so it never vanishes while someone types.
+    /// </summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            if (!_focused || ReadOnly) return false;
+            double t = (Scene?.RealTimeNow ?? 0) - _blinkStart;
+            return t < 0.8 || (t - 0.8) % 1.1 >= 0.5;
+        }
+    }
 
     private void Refresh()
     {
