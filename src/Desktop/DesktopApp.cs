@@ -38,6 +38,11 @@ public sealed class DesktopApp
         bool scripted = _options.Frames != null;
         var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
 
+        if (!DisplayProbe.IsAvailable(out string why))
+        {
+            Console.Error.WriteLine($"Could not open a window: {why}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(size.Width, size.Height, Title);

@@ -131,7 +131,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float unitPx = UnitPixels(c.Transform);
         bool sliced = hasPicture && c.Slice != Vector4.Zero;
         bool axisAligned = MathF.Abs(c.Transform.M12) < 1e-5f && MathF.Abs(c.Transform.M21) < 1e-5f;
-        bool plain = c.Shadow <= 0 && c.Outline <= 0 && !filled && !sliced && axisAligned && c.Radius * unitPx < 0.5f;
+        // A part of a picture goes through the shader, which keeps the sampling inside the part.
+        bool wholePicture = !hasPicture || (src.X == 0 && src.Y == 0 && (int)src.Width == c.Picture!.Width && (int)src.Height == c.Picture.Height);
+        bool plain = c.Shadow <= 0 && c.Outline <= 0 && !filled && !sliced && wholePicture && axisAligned && c.Radius * unitPx < 0.5f;
 
         if (c.Shadow > 0 && c.Color.A > 0) DrawShadow(c, rect);
         if (c.Color.A == 0 && c.Color2.A == 0) return;
@@ -162,6 +164,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         p[5] = Vector4.Zero;
         p[6] = Vector4.Zero;
         p[7] = new Vector4(0, filled ? (float)c.Fill : 0, c.FillAmount, 0);
+        p[8] = Vector4.Zero;
         if (hasPicture)
         {
             var tex = TextureFor(c.Picture!, mipmaps: true);
@@ -169,6 +172,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             float iw = 1f / tex.Width, ih = 1f / tex.Height;
             p[4] = new Vector4(src.X * iw, src.Y * ih, src.XMax * iw, src.YMax * ih);
             p[7].X = 1;
+            p[8] = new Vector4(0.5f * iw, 0.5f * ih, 0, 0);
             if (sliced)
             {
                 // One picture pixel of border is one own unit, shrunk evenly when the rectangle is too small.
@@ -199,7 +203,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         p[3] = p[2];
         p[4] = new Vector4(0, 0, 1, 1);
         p[5] = p[6] = Vector4.Zero;
-        p[7] = Vector4.Zero;
+        p[7] = p[8] = Vector4.Zero;
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValueV(_shader, _paramsLoc, p, ShaderUniformDataType.Vec4, ShapeShader.ParamCount);
         EmitShapeQuad(shadowRect.Inset(-s * 1.2f), c.Transform, Rlgl.GetTextureIdDefault());

@@ -10,7 +10,7 @@ namespace Duovel.Desktop.Rendering;
 /// </summary>
 internal static class ShapeShader
 {
-    public const int ParamCount = 8;
+    public const int ParamCount = 9;
 
     // p[0] shape rect (x, y, w, h) in own units
     // p[1] radius, outline width, mode (0 shape, 1 shadow), shadow softness
@@ -18,6 +18,7 @@ internal static class ShapeShader
     // p[4] picture uv rect (u0, v0, u1, v1)  p[5] nine-slice borders in own units (l, t, r, b)
     // p[6] nine-slice borders in uv (l, t, r, b)
     // p[7] has picture, fill method (0 none, 1 horizontal, 2 vertical, 3 radial), fill amount, unused
+    // p[8] half a texel in uv (x, y), unused, unused
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -35,7 +36,7 @@ internal static class ShapeShader
         #version 330
         in vec2 local;
         uniform sampler2D texture0;
-        uniform vec4 p[8];
+        uniform vec4 p[9];
         out vec4 finalColor;
 
         float roundBox(vec2 q, vec2 h, float r)
@@ -122,6 +123,9 @@ internal static class ShapeShader
                 {
                     st = mix(uv.xy, uv.zw, clamp((local - r.xy) / r.zw, 0.0, 1.0));
                 }
+                // Stay half a texel inside the source so neighbours in a sprite sheet never bleed in.
+                vec2 ht = p[8].xy;
+                st = clamp(st, min(uv.xy + ht, (uv.xy + uv.zw) * 0.5), max(uv.zw - ht, (uv.xy + uv.zw) * 0.5));
                 colour *= texture(texture0, st);
             }
             finalColor = colour * coverage;

@@ -157,6 +157,8 @@ public class RaylibRendererTests
             Near(Color.Blue, Pixel(shot, 25, 75));
             Near(Color.White, Pixel(shot, 75, 75));
             Near(Color.Blue, Pixel(shot, 140, 30));
+            Near(Color.Blue, Pixel(shot, 111, 1));                 // no bleeding from the neighbouring texels
+            Near(Color.Blue, Pixel(shot, 168, 58));
             Near(Background, Pixel(shot, 230, 10));               // above the letter-boxed picture
             Near(new Color(0, 200, 0), Pixel(shot, 230, 50));
             Near(Color.Red, Pixel(shot, 0, 120));                  // corner: one texel, not stretched

@@ -1,3 +1,4 @@
+using Duovel.Desktop.Platform;
 using Duovel.Desktop.Rendering;
 using Raylib_cs;
 
@@ -11,9 +12,7 @@ internal static class WindowSession
 {
     public static void SkipWithoutDisplay()
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                       || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        Skip.IfNot(display, "No display (set DISPLAY or run under xvfb-run).");
+        Skip.IfNot(DisplayProbe.IsAvailable(out string why), why);
     }
 
     public static void Run(Action<RaylibRenderer> body)
