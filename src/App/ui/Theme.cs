@@ -1,6 +1,6 @@
 using Toolkit;
 
-namespace Duovel.UI;
+namespace Duovel;
 
 /// <summary>
 /// The look every screen shares: colours, type sizes, radii and spacing, in reference units of
