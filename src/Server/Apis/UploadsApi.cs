@@ -52,10 +52,16 @@ internal static class UploadsApi
         var contentType = context.Request.ContentType?.Split(';')[0].Trim().ToLowerInvariant();
         if (contentType is not ("image/jpeg" or "image/png"))
             return Results.Problem(statusCode: StatusCodes.Status415UnsupportedMediaType, detail: "only image/jpeg or image/png");
-        if (context.Request.ContentLength > options.UploadMaxBytes)
+        // A body a little over the limit is read and dropped, so the client gets a clean 413 instead
+        // of a reset connection; a far larger one is refused before reading, and the connection closed.
+        var readLimit = options.UploadMaxBytes * 2;
+        if (context.Request.ContentLength > readLimit)
+        {
+            context.Response.Headers.Connection = "close";
             return Results.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, detail: "the picture is too large");
+        }
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-            limit.MaxRequestBodySize = options.UploadMaxBytes;
+            limit.MaxRequestBodySize = readLimit;
 
         var upload = await db.Uploads.FirstOrDefaultAsync(u => u.Id == uploadId, ct);
         if (upload is null)
@@ -73,8 +79,10 @@ internal static class UploadsApi
             return Results.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, detail: "the picture is too large");
         }
         var bytes = buffer.ToArray();
-        if (bytes.Length == 0 || bytes.Length > options.UploadMaxBytes)
-            return ApiResults.Bad(bytes.Length == 0 ? "no picture" : "the picture is too large");
+        if (bytes.Length > options.UploadMaxBytes)
+            return Results.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, detail: "the picture is too large");
+        if (bytes.Length == 0)
+            return ApiResults.Bad("no picture");
         if (!MatchesType(bytes, contentType))
             return Results.Problem(statusCode: StatusCodes.Status415UnsupportedMediaType, detail: "the bytes are not a " + contentType);
         upload.Content = bytes;
