@@ -1,0 +1,128 @@
+using System.Net;
+using Duovel.Server.Services;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Duovel.Server.Tests;
+
+public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
+{
+    private static async Task<PushListener> DeviceAsync(Client c, string? token = null)
+    {
+        var device = await PushListener.ConnectAsync(c.BaseUrl, token);
+        await c.Ok(c.Post("/notifications/register", new { registration_token = device.Token }));
+        return device;
+    }
+
+    [SkippableFact]
+    public async Task Nudges_reach_the_partner_and_offline_messages_are_bounded_by_count_and_age()
+    {
+        SkipIfUnavailable();
+        var (a, b) = await CoupleAsync();
+        var game = S(await a.Ok(a.Post("/games", new { user_id = b.Id, pack_id = "romance" })), "id");
+        var device = await DeviceAsync(b);
+        await a.Ok(a.Post("/notifications/nudge", new { user_id = b.Id, game_id = game }));
+        var nudge = await device.NextMessageAsync();
+        Assert.Equal("nudge", S(nudge, "type"));
+        Assert.Equal(game, S(nudge, "game_id"));
+        var token = device.Token;
+        var acknowledged = device.LastId;
+        await device.DisposeAsync();
+
+        for (var i = 0; i < 55; i++)
+            await a.Ok(a.Post("/notifications/nudge", new { user_id = b.Id, game_id = game }));
+        await using (var back = await PushListener.ConnectAsync(b.BaseUrl, token, acknowledged))
+        {
+            var ids = new List<long>();
+            for (var i = 0; i < 50; i++)
+            {
+                await back.NextMessageAsync();
+                ids.Add(long.Parse(back.LastId!));
+            }
+            Assert.True(await back.QuietAsync());
+            Assert.Equal(ids.Order(), ids);
+        }
+
+        // Messages older than a week are dropped.
+        await a.Ok(a.Post("/notifications/nudge", new { user_id = b.Id, game_id = game }));
+        Fixture.Clock.Advance(TimeSpan.FromDays(8));
+        await using (var later = await PushListener.ConnectAsync(b.BaseUrl, token))
+            Assert.True(await later.QuietAsync());
+
+        // Nudging someone who is not the partner, or about a game that is not the couple's.
+        var stranger = await RegisterAsync("Sam");
+        Assert.Equal(HttpStatusCode.NotFound, (await a.Post("/notifications/nudge", new { user_id = stranger.Id, game_id = game })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await a.Post("/notifications/nudge", new { user_id = b.Id, game_id = "nope" })).Status);
+    }
+
+    [SkippableFact]
+    public async Task Unregistered_or_reassigned_devices_stop_getting_the_old_accounts_pushes()
+    {
+        SkipIfUnavailable();
+        var (a, b) = await CoupleAsync();
+        await using var device = await DeviceAsync(b);
+        await b.Ok(b.Post("/notifications/unregister", new { registration_token = device.Token }));
+        await a.Ok(a.Patch($"/users/{a.Id}", new { name = "Anna B" }));
+        Assert.True(await device.QuietAsync());
+
+        // Another account signs in on the same device: the device is theirs now.
+        await b.Ok(b.Post("/notifications/register", new { registration_token = device.Token }));
+        var (c, d) = await CoupleAsync("Cora", "Dan");
+        await d.Ok(d.Post("/notifications/register", new { registration_token = device.Token }));
+        await a.Ok(a.Patch($"/users/{a.Id}", new { name = "Anna C" }));
+        await c.Ok(c.Patch($"/users/{c.Id}", new { name = "Cora D" }));
+        var message = await device.NextMessageAsync();
+        Assert.Equal("profile_changed", S(message, "type"));
+        Assert.Equal(c.Id, S(message, "user_id"));
+        Assert.True(await device.QuietAsync());
+
+        Assert.Equal(HttpStatusCode.NotFound, (await a.Post("/notifications/register", new { registration_token = "made-up" })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await a.Post("/notifications/unregister", new { registration_token = device.Token })).Status);
+    }
+
+    [SkippableFact]
+    public async Task A_coming_soon_pack_is_announced_once_to_the_language_topics_when_it_opens()
+    {
+        SkipIfUnavailable();
+        await using var en = await PushListener.ConnectAsync(Fixture.Url);
+        await using var none = await PushListener.ConnectAsync(Fixture.Url);
+        var anon = Fixture.NewClient();
+        await anon.Ok(anon.Post("/push/subscribe", new { registration_token = en.Token, topic = "en-all" }));
+        Assert.Equal(HttpStatusCode.BadRequest, (await anon.Post("/push/subscribe", new { registration_token = en.Token, topic = "bad topic!" })).Status);
+
+        var announcer = Fixture.Server.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<PackActivationService>().Single();
+        await announcer.AnnounceDueAsync(CancellationToken.None);
+        Assert.True(await en.QuietAsync());
+        var pack = (await anon.Ok(anon.Get("/games/packs"))).AsArray().Single(p => S(p, "id") == "winter-nights");
+        Assert.False(B(pack, "active"));
+
+        Fixture.Clock.Advance(DateTimeOffset.Parse(S(pack, "active_at")) - Fixture.Clock.GetUtcNow() + TimeSpan.FromMinutes(1));
+        await announcer.AnnounceDueAsync(CancellationToken.None);
+        await announcer.AnnounceDueAsync(CancellationToken.None);
+        var message = await en.NextAsync();
+        Assert.Equal("en-all", S(message.Data, "topic"));
+        Assert.Equal("pack_activated", S(System.Text.Json.Nodes.JsonNode.Parse(S(message.Data["data"], "extra")), "type"));
+        Assert.True(await en.QuietAsync());
+        Assert.True(await none.QuietAsync());
+        Assert.True(B((await anon.Ok(anon.Get("/games/packs"))).AsArray().Single(p => S(p, "id") == "winter-nights"), "active"));
+    }
+}
+
+public sealed class SqlitePushTests(SqliteFixture f) : PushTests(f), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresPushTests(PostgresFixture f) : PushTests(f), IClassFixture<PostgresFixture>
+{
+    [SkippableFact]
+    public async Task Pushes_cross_between_nodes_that_share_the_database()
+    {
+        SkipIfUnavailable();
+        await using var second = await Fixture.StartAnotherAsync(dataFolder: Path.Combine(Fixture.DataFolder, "node2"));
+        await second.Services.GetRequiredService<PostgresPushFanout>().Listening.WaitAsync(TimeSpan.FromSeconds(10));
+        var (a, b) = await CoupleAsync();
+        // b's phone holds its channel on the second node; a acts on the first.
+        await using var device = await PushListener.ConnectAsync(second.Url);
+        var bOnSecond = new Client(second.Url) { Token = b.Token };
+        await bOnSecond.Ok(bOnSecond.Post("/notifications/register", new { registration_token = device.Token }));
+        await a.Ok(a.Patch($"/users/{a.Id}", new { name = "Anna Two" }));
+        Assert.Equal("profile_changed", S(await device.NextMessageAsync(), "type"));
+    }
+}
