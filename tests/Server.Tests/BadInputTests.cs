@@ -1,0 +1,82 @@
+using System.Net;
+
+namespace Duovel.Server.Tests;
+
+public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture)
+{
+    [SkippableFact]
+    public async Task Bad_inputs_are_answered_4xx_never_5xx()
+    {
+        SkipIfUnavailable();
+        var (a, b) = await CoupleAsync();
+        var (x, y) = await CoupleAsync("Xia", "Yan");
+        var game = S(await a.Ok(a.Post("/games", new { user_id = b.Id, pack_id = "first-dates" })), "id");
+        var otherGame = S(await x.Ok(x.Post("/games", new { user_id = y.Id, pack_id = "first-dates" })), "id");
+        var huge = "{\"name\":\"" + new string('x', 200_000) + "\"}";
+
+        var cases = new (string Method, string Path, string? Body, bool Auth)[]
+        {
+            ("POST", "/users/email", "{\"pin\":\"12", false),                       // malformed JSON
+            ("POST", "/users/email", "{\"pin\":1234,\"name\":\"A\",\"gender\":\"male\",\"email\":\"\"}", false), // wrong type
+            ("POST", "/users/email", "[]", false),                                  // an array for an object
+            ("POST", "/users/email", "null", false),
+            ("POST", "/users/email", "", false),                                    // no body
+            ("POST", "/users/email", "{\"pin\":\"\",\"name\":\"\",\"gender\":\"\",\"email\":\"\"}", false), // empty strings
+            ("POST", "/users/email", "{\"pin\":\"1234\",\"name\":\"A\",\"gender\":\"cat\"}", false),
+            ("POST", "/users/email", huge, false),                                  // huge body
+            ("POST", "/users/email/login", "{\"pin\":\"1234\"}", false),            // neither e-mail nor id
+            ("POST", "/users/email/login", "{\"pin\":\"1234\",\"id\":\"\"}", false),
+            ("POST", "/users/email/login", "{\"pin\":true,\"id\":5}", false),
+            ("POST", "/users/recover", "{\"email\":\"\"}", false),
+            ("POST", "/users/recover", "{\"email\":\"not mail\"}", false),
+            ("PATCH", $"/users/{a.Id}", "{\"european_citizen\":\"yes\"}", true),
+            ("PATCH", $"/users/{a.Id}", "{\"email_consent\":null,\"name\":\"" + new string('n', 500) + "\"}", true),
+            ("PATCH", $"/users/{x.Id}", "{\"name\":\"Mallory\"}", true),           // another couple's profile
+            ("GET", $"/users/{y.Id}", null, true),
+            ("GET", "/users/%00", null, true),
+            ("POST", "/connections", "{\"secret_id\":42}", true),
+            ("POST", "/connections", "{\"secret_id\":\"" + new string('A', 5000) + "\"}", true),
+            ("POST", $"/connections/{x.Id}/consent", "{}", true),
+            ("DELETE", $"/connections/{x.Id}", null, true),
+            ("POST", "/games", "{\"user_id\":\"\",\"pack_id\":\"\"}", true),
+            ("POST", "/games", "{\"user_id\":\"" + x.Id + "\",\"pack_id\":\"first-dates\"}", true),
+            ("GET", "/games/unknown-game", null, true),
+            ("GET", $"/games/{otherGame}", null, true),                            // another couple's game
+            ("GET", $"/games/{otherGame}/guesses", null, true),
+            ("POST", $"/games/{otherGame}/guess", "{\"question_id\":\"first-dates.1\",\"answer_id\":\"first-dates.1.1\"}", true),
+            ("POST", $"/games/{game}/answer", "{\"question_id\":\"\",\"answer_id\":\"\"}", true),
+            ("POST", $"/games/{game}/answer", "{\"question_id\":\"first-dates.1\",\"answer_id\":\"first-dates.1.9\"}", true),
+            ("POST", $"/games/{game}/answer", "{\"question_id\":\"first-dates.1\",\"answer_id\":\"first-dates.1.1\",\"comment\":\"" + new string('c', 2000) + "\"}", true),
+            ("POST", $"/games/{game}/answer", "{\"question_id\":[1],\"answer_id\":{}}", true),
+            ("POST", $"/games/{game}/guess", "{\"question_id\":\"first-dates.1\",\"answer_id\":\"first-dates.1.1\"}", true), // not the guess turn
+            ("POST", $"/games/{game}/comment", "{\"question_id\":\"nope\",\"comment\":\"hi\"}", true),
+            ("POST", $"/games/{game}/answers/seen", "{\"question_id\":null}", true),
+            ("POST", $"/games/{game}/select_prize", "{\"prize\":\"\"}", true),
+            ("POST", $"/games/{game}/select_prize", "{\"prize\":\"early\"}", true),
+            ("POST", $"/games/{game}/redeem_prize", "{}", true),
+            ("PATCH", "/uploads/unknown/uploaded", "{}", true),
+            ("PUT", "/uploads/unknown/content?expires=abc&signature=x", "x", false),
+            ("POST", "/notifications/register", "{\"registration_token\":\"\"}", true),
+            ("POST", "/notifications/nudge", "{\"user_id\":null,\"game_id\":null}", true),
+            ("POST", "/push/subscribe", "{\"registration_token\":null,\"topic\":null}", false),
+            ("GET", "/games", null, false),                                         // no token
+            ("GET", "/pictures/unknown", null, false),
+            ("GET", "/content/packs/first-dates/round-v1.png", null, false),
+        };
+
+        foreach (var (method, path, body, auth) in cases)
+        {
+            var client = auth ? a : Fixture.NewClient();
+            var (status, answer) = await client.SendAsync(new HttpMethod(method), path, raw: body);
+            Assert.True((int)status is >= 400 and < 500, $"{method} {path} {body?[..Math.Min(body.Length, 60)]} answered {(int)status}: {answer?.ToJsonString()}");
+        }
+        // Nothing of the above changed the profile or the game.
+        Assert.Equal("Anna", S(await a.Ok(a.Get($"/users/{a.Id}")), "name"));
+        Assert.Equal("Xia", S(await x.Ok(x.Get($"/users/{x.Id}")), "name"));
+        Assert.Equal("you_answer", S(await a.Ok(a.Get($"/games/{game}")), "state"));
+    }
+}
+
+public sealed class SqliteBadInputTests(SqliteFixture f) : BadInputTests(f), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresBadInputTests(PostgresFixture f) : BadInputTests(f), IClassFixture<PostgresFixture>;
