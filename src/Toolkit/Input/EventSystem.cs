@@ -100,7 +100,7 @@ public sealed class EventSystem
             SetSelected(selectable);
 
             if (_pointer.DragTarget != null)
-                foreach (var h in _pointer.DragTarget.GetComponents<IInitializePotentialDragHandler>()) h.OnInitializePotentialDrag(_pointer);
+                Send<IInitializePotentialDragHandler>(_pointer.DragTarget, static (h, e) => h.OnInitializePotentialDrag(e));
             if (down != null) Send<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
             _lastPosition = pos;
         }
@@ -211,7 +211,7 @@ public sealed class EventSystem
     private static SceneObject? FindSelectable(SceneObject? start)
     {
         for (var o = start; o != null; o = o.Parent)
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList())
                 if (c is ISelectable s && c.IsShown && s.CanSelect) return o;
         return null;
     }
@@ -220,7 +220,7 @@ public sealed class EventSystem
     {
         for (var o = start; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList())
                 if (c is T t && c.IsShown) { handler = t; return o; }
         }
         handler = null;
