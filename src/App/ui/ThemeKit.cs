@@ -116,4 +116,161 @@ public static class ThemeKit
         l.Transform.Stretch(18, 0, 18, 0);
         return l;
     }
+
+    /// <summary>An on/off switch: a pill track with a sliding knob.</summary>
+    public static Toggle Switch(SceneObject parent, string name, bool isOn)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.SizeDelta = new Vector2(132, 76);
+        var track = o.Add<Image>(i => { i.Radius = 38; i.Color = Theme.Border; });
+        var knob = new SceneObject("Knob", o);
+        knob.Transform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(8, 0), new Vector2(0, 0.5f));
+        knob.Add<Image>(i => { i.Color = Color.White; i.Radius = 30; i.Shadow = 6; i.RaycastTarget = false; });
+        var toggle = o.Add<Toggle>(t => { t.TargetGraphic = null; t.Transition = Transition.None; t.ToggleTransition = ToggleTransition.None; });
+        toggle.SetIsOnWithoutNotify(isOn);
+        o.Add<SwitchLook>(l => { l.Toggle = toggle; l.Track = track; l.Knob = knob.Transform; });
+        o.Add<LayoutElement>(e => { e.PreferredWidth = 132; e.PreferredHeight = 76; });
+        return toggle;
+    }
+
+    /// <summary>A round check box with a caption to its right; tapping either flips it.</summary>
+    public static Toggle Check(SceneObject parent, string name, string caption, bool isOn, float width = 420)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.SizeDelta = new Vector2(width, 76);
+        o.Add<Image>(i => i.Color = Color.Clear); // the whole row takes the tap
+        var box = Panel(o, "Box", Theme.Surface, 30);
+        box.Transform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), Vector2.Zero, new Vector2(0, 0.5f));
+        var ring = Panel(box, "Ring", Theme.Border, 30);
+        ring.Transform.Stretch();
+        ring.GetComponent<Image>()!.Outline = 4;
+        var mark = Panel(box, "Mark", Theme.Secondary, 30);
+        mark.Transform.Stretch();
+        var tick = Text(mark, "Tick", "\u2713", 40, Color.White, FontWeight.Bold, TextAlign.Center);
+        tick.VerticalAlign = TextVerticalAlign.Middle;
+        tick.Transform.Stretch();
+        var label = Text(o, "Caption", caption, Theme.Body, Theme.Text);
+        label.VerticalAlign = TextVerticalAlign.Middle;
+        label.Wrap = false;
+        label.Transform.Stretch(84, 0, 0, 0);
+        var toggle = o.Add<Toggle>(t => { t.Graphic = mark.GetComponent<Image>(); t.Transition = Transition.None; });
+        toggle.SetIsOnWithoutNotify(isOn);
+        o.Add<LayoutElement>(e => { e.PreferredWidth = width; e.PreferredHeight = 76; });
+        return toggle;
+    }
+
+    /// <summary>A slider: a rounded track, a gradient fill and a white knob.</summary>
+    public static Slider Slider(SceneObject parent, string name, float min, float max, float value)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.SizeDelta = new Vector2(600, 72);
+        o.Add<Image>(i => i.Color = Color.Clear);
+        var track = Panel(o, "Track", Theme.Border, 10);
+        track.Transform.Stretch(36, 26, 36, 26);
+        var fillArea = new SceneObject("Fill Area", o);
+        fillArea.Transform.Stretch(36, 26, 36, 26);
+        var fill = Panel(fillArea, "Fill", Theme.Primary, 10);
+        fill.GetComponent<Image>()!.RaycastTarget = false;
+        fill.Transform.Stretch();
+        var handleArea = new SceneObject("Handle Area", o);
+        handleArea.Transform.Stretch(36, 0, 36, 0);
+        var handle = Panel(handleArea, "Handle", Color.White, 32, 8);
+        handle.Transform.Stretch();
+        handle.Transform.SizeDelta = new Vector2(64, -8);
+        var dot = Panel(handle, "Dot", Theme.Primary, 12);
+        dot.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 24));
+        var slider = o.Add<Slider>(sl =>
+        {
+            sl.TargetGraphic = handle.GetComponent<Image>();
+            sl.Colors = ColorBlock.From(Color.White) with { Disabled = Theme.Disabled };
+            sl.FillRect = fill.Transform;
+            sl.HandleRect = handle.Transform;
+        });
+        slider.Min = min;
+        slider.Max = max;
+        slider.SetValueWithoutNotify(value);
+        o.Add<LayoutElement>(e => { e.PreferredHeight = 72; e.MinHeight = 72; });
+        return slider;
+    }
+
+    /// <summary>A vertical scroll list: viewport with a mask and a content that stacks its rows.</summary>
+    public static ScrollRect ScrollList(SceneObject parent, string name, float spacing = Theme.Gap, RectOffset? padding = null)
+    {
+        var o = new SceneObject(name, parent);
+        var viewport = new SceneObject("Viewport", o);
+        viewport.Transform.Stretch();
+        viewport.Add<Image>(i => i.Color = Color.Clear); // catches drags between rows
+        viewport.Add<RectMask>();
+        var content = new SceneObject("Content", viewport);
+        content.Transform.TopStretch(0);
+        content.Add<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = padding ?? new RectOffset(0, 0, 0, 0);
+            g.Spacing = spacing;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        content.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        return o.Add<ScrollRect>(s =>
+        {
+            s.Content = content.Transform;
+            s.Viewport = viewport.Transform;
+            s.Horizontal = false;
+            s.Vertical = true;
+        });
+    }
+
+    /// <summary>Moves a switch's knob and tints its track to follow the toggle, with a short glide.</summary>
+    public sealed class SwitchLook : Component
+    {
+        public Toggle Toggle = null!;
+        public Image Track = null!;
+        public RectTransform Knob = null!;
+        private float _t = -1;
+
+        protected override void Update()
+        {
+            float target = Toggle.IsOn ? 1f : 0f;
+            if (_t == target) return;
+            _t = _t < 0 ? target : MoveTowards(_t, target, Time.unscaledDeltaTime * 7f);
+            float e = Easing.Apply(Ease.InOutSine, _t);
+            Knob.AnchoredPosition = new Vector2(8 + (132 - 76) * e, 0);
+            Track.Color = Color.Lerp(Theme.Border, Theme.Primary, e);
+        }
+
+        private static float MoveTowards(float a, float b, float d) => MathF.Abs(b - a) <= d ? b : a + MathF.Sign(b - a) * d;
+    }
+
+    /// <summary>A dropdown with the chosen option and a chevron, opening a themed list.</summary>
+    public static Dropdown Dropdown(SceneObject parent, string name, IEnumerable<string> options, int value = 0)
+    {
+        var o = new SceneObject(name, parent);
+        var bg = o.Add<Image>(i => { i.Radius = Theme.RadiusInput; });
+        var caption = Text(o, "Label", "", Theme.Body, Theme.Text);
+        caption.VerticalAlign = TextVerticalAlign.Middle;
+        caption.Wrap = false;
+        caption.Overflow = TextOverflow.Ellipsis;
+        caption.Transform.Stretch(36, 0, 110, 0);
+        var chevron = Text(o, "Arrow", "\u25BE", Theme.Heading, Theme.TextMuted, FontWeight.Regular, TextAlign.Center);
+        chevron.VerticalAlign = TextVerticalAlign.Middle;
+        chevron.Transform.Place(new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-16, 0), new Vector2(1, 0.5f));
+        var dd = o.Add<Dropdown>(d =>
+        {
+            d.TargetGraphic = bg;
+            d.Colors = ColorBlock.From(Theme.SurfaceAlt) with { Disabled = Theme.Disabled };
+            d.CaptionText = caption;
+            d.FontSize = Theme.Body;
+            d.ItemTextColor = Theme.Text;
+            d.ListRadius = Theme.RadiusInput;
+            d.ItemSelectedColor = Theme.Primary.WithAlpha((byte)40);
+            d.ItemHoverColor = Theme.Secondary.WithAlpha((byte)22);
+        });
+        dd.AddOptions(options.ToArray());
+        dd.SetValueWithoutNotify(value);
+        dd.RefreshShownValue();
+        o.Add<LayoutElement>(e => { e.PreferredHeight = Theme.InputHeight; e.MinHeight = Theme.InputHeight; });
+        return dd;
+    }
 }
