@@ -103,7 +103,8 @@ public static class Gallery
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = true;
         });
-        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; });
+        // The row's own element outranks the group's: rows keep their height and leave the rest to the list.
+        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; e.FlexibleHeight = 0; e.LayoutPriority = 1; });
         return row;
     }
 

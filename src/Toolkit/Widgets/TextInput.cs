@@ -166,6 +166,8 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
         if (_focused) return;
         _focused = true;
         _valueAtFocus = _text;
+        // Focus from the keyboard or from code puts the caret at the end; a click moves it after this.
+        _caret = _anchor = _text.Length;
         ResetBlink();
         Refresh();
     }
