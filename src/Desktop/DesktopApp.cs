@@ -38,14 +38,17 @@ public sealed class DesktopApp
         bool scripted = _options.Frames != null;
         var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
 
-        if (!DisplayProbe.IsAvailable(out string why))
+        using (var lease = DisplayProbe.TryOpen(out string why))
         {
-            Console.Error.WriteLine($"Could not open a window: {why}");
-            return 1;
+            if (why.Length > 0)
+            {
+                Console.Error.WriteLine($"Could not open a window: {why}");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(size.Width, size.Height, Title);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available?).");

@@ -39,7 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Shader _shader;
     private readonly int _paramsLoc;
-    private readonly Vector4[] _params = new Vector4[ShapeShader.ParamCount];
+    private readonly Vector4[] _params = new Vector4[ShapeShader.ParamCount * ShapeShader.BatchSize];
+    private int _pending;
     private readonly List<TextureEntry> _textures = new();
     private byte[] _scratch = Array.Empty<byte>();
     private long _frame;
@@ -62,7 +63,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Live textures (tests watch it to see idle ones go).</summary>
     public int TextureCount => _textures.Count;
 
-    /// <summary>Draw calls issued by the last frame through the shape shader.</summary>
+    /// <summary>Draw calls issued by the last frame through the shape shader (batches of up to <see cref="ShapeShader.BatchSize"/> commands).</summary>
     public int ShapeDrawCalls { get; private set; }
 
     public void Render(DrawList list, Vector2 canvasSize, float canvasScale, UiColor background)
@@ -155,7 +156,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         SetMode(Mode.Shape);
         uint shapeTex = Rlgl.GetTextureIdDefault();
-        var p = _params;
+        var p = Slot(out int slot);
         p[0] = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
         p[1] = new Vector4(c.Radius, c.Outline, 0, 0);
         p[2] = ToVec(c.Color);
@@ -183,11 +184,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 p[6] = new Vector4(b.X * iw, b.Y * ih, b.Z * iw, b.W * ih);
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValueV(_shader, _paramsLoc, p, ShaderUniformDataType.Vec4, ShapeShader.ParamCount);
         float pad = 1.5f / MathF.Max(unitPx, 1e-4f);
-        EmitShapeQuad(rect.Inset(-pad), c.Transform, shapeTex);
-        ShapeDrawCalls++;
+        EmitShapeQuad(rect.Inset(-pad), c.Transform, shapeTex, slot);
     }
 
     private void DrawShadow(in DrawCommand c, Rect rect)
@@ -196,7 +194,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float s = c.Shadow;
         var shadowRect = new Rect(rect.X, rect.Y + s * 0.35f, rect.Width, rect.Height);
         float alpha = 0.22f * (c.Color.A / 255f);
-        var p = _params;
+        var p = Slot(out int slot);
         p[0] = new Vector4(shadowRect.X, shadowRect.Y, shadowRect.Width, shadowRect.Height);
         p[1] = new Vector4(c.Radius, 0, 1, s);
         p[2] = new Vector4(0.08f, 0.06f, 0.16f, alpha);
@@ -204,10 +202,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         p[4] = new Vector4(0, 0, 1, 1);
         p[5] = p[6] = Vector4.Zero;
         p[7] = p[8] = Vector4.Zero;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValueV(_shader, _paramsLoc, p, ShaderUniformDataType.Vec4, ShapeShader.ParamCount);
-        EmitShapeQuad(shadowRect.Inset(-s * 1.2f), c.Transform, Rlgl.GetTextureIdDefault());
-        ShapeDrawCalls++;
+        EmitShapeQuad(shadowRect.Inset(-s * 1.2f), c.Transform, Rlgl.GetTextureIdDefault(), slot);
     }
 
     // ------------------------------------------------------------------ geometry
@@ -225,9 +220,34 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void EmitShapeQuad(Rect r, in Matrix3x2 m, uint texture)
+    /// <summary>The next free parameter slot of the shape batch (drawing the batch first when it is full).</summary>
+    private Span<Vector4> Slot(out int slot)
     {
-        var white = new RlColor(255, 255, 255, 255);
+        if (_pending == ShapeShader.BatchSize) FlushShapes();
+        slot = _pending++;
+        return _params.AsSpan(slot * ShapeShader.ParamCount, ShapeShader.ParamCount);
+    }
+
+    /// <summary>Draws the shape batch with its parameters.</summary>
+    private void FlushShapes()
+    {
+        if (_pending == 0) return;
+        Raylib.SetShaderValueV(_shader, _paramsLoc, _params, ShaderUniformDataType.Vec4, _pending * ShapeShader.ParamCount);
+        Rlgl.DrawRenderBatchActive();
+        _pending = 0;
+        ShapeDrawCalls++;
+    }
+
+    /// <summary>Draws everything queued so far, whichever path queued it.</summary>
+    private void Flush()
+    {
+        if (_mode == Mode.Shape && _pending > 0) FlushShapes();
+        else Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EmitShapeQuad(Rect r, in Matrix3x2 m, uint texture, int slot)
+    {
+        var white = new RlColor((byte)slot, (byte)255, (byte)255, (byte)255);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -275,7 +295,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void SetMode(Mode mode)
     {
         if (_mode == mode) return;
-        if (_mode == Mode.Shape) Raylib.EndShaderMode();
+        if (_mode == Mode.Shape)
+        {
+            FlushShapes();
+            Raylib.EndShaderMode();
+        }
         if (mode == Mode.Shape) Raylib.BeginShaderMode(_shader);
         _mode = mode;
     }
@@ -299,7 +323,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void SetScissor(bool on, (int X, int Y, int W, int H) box)
     {
         if (on == _scissorOn && (!on || box == _scissor)) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (on)
         {
             Rlgl.EnableScissorTest();
@@ -321,12 +345,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (e.Texture.Width == picture.Width && e.Texture.Height == picture.Height)
                 {
                     // The texture may be in the pending batch; draw that before its pixels change.
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     Upload(picture, ref e.Texture, update: true, e.Mipmapped);
                 }
                 else
                 {
-                    Rlgl.DrawRenderBatchActive();
+                    Flush();
                     Raylib.UnloadTexture(e.Texture);
                     Upload(picture, ref e.Texture, update: false, e.Mipmapped);
                 }

@@ -17,10 +17,13 @@ internal static class WindowSession
 
     public static void Run(Action<RaylibRenderer> body)
     {
-        SkipWithoutDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Duovel test");
+        using (var lease = DisplayProbe.TryOpen(out string why))
+        {
+            Skip.If(why.Length > 0, why);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "Duovel test");
+        }
         if (!Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
