@@ -214,13 +214,13 @@ public sealed class ClipPlayer : Component
                 case AnimatedProperty.Rotation: t.LocalRotation = v.X; break;
                 case AnimatedProperty.Size: t.SizeDelta = new Vector2(v.X, v.Y); break;
                 case AnimatedProperty.Alpha:
-                    if (b.Graphic != null) Selectable.SetGraphicColor(b.Graphic, Selectable.GraphicColor(b.Graphic).WithAlpha(v.X));
+                    if (b.Graphic != null) GraphicColors.SetAlpha(b.Graphic, v.X);
                     break;
                 case AnimatedProperty.GroupAlpha:
                     if (b.Group != null) b.Group.Alpha = v.X;
                     break;
                 case AnimatedProperty.Color:
-                    if (b.Graphic != null) Selectable.SetGraphicColor(b.Graphic, Color.FromFloats(v.X, v.Y, v.Z, v.W));
+                    if (b.Graphic != null) GraphicColors.Set(b.Graphic, Color.FromFloats(v.X, v.Y, v.Z, v.W));
                     break;
                 case AnimatedProperty.Active:
                     // The player's own object keeps running: switching it off would stop the clip.

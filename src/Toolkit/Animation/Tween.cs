@@ -147,14 +147,15 @@ public static class Tweens
 
     public static Tween Fade(this Graphic g, float to, float duration)
     {
-        var from = g.Alpha;
-        return Runner(g).Add(new Tween(t => g.Alpha = from + (to - from) * t, duration, g));
+        // Through GraphicColors: a label's visible colour is its text colour, not the base one.
+        var from = GraphicColors.GetAlpha(g);
+        return Runner(g).Add(new Tween(t => GraphicColors.SetAlpha(g, from + (to - from) * t), duration, g));
     }
 
     public static Tween Tint(this Graphic g, Color to, float duration)
     {
-        var from = g.Color;
-        return Runner(g).Add(new Tween(t => g.Color = Color.Lerp(from, to, t), duration, g));
+        var from = GraphicColors.Get(g);
+        return Runner(g).Add(new Tween(t => GraphicColors.Set(g, Color.Lerp(from, to, t)), duration, g));
     }
 
     private static Component AnyComponent(RectTransform rt) =>

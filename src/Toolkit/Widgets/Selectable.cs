@@ -164,14 +164,9 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
         _fading = true;
     }
 
-    // Labels keep their text colour apart from the base graphic colour.
-    internal static void SetGraphicColor(Graphic? g, Color c)
-    {
-        if (g is Label l) l.Color = c;
-        else if (g != null) g.Color = c;
-    }
+    internal static void SetGraphicColor(Graphic? g, Color c) => GraphicColors.Set(g, c);
 
-    internal static Color GraphicColor(Graphic g) => g is Label l ? l.Color : g.Color;
+    internal static Color GraphicColor(Graphic g) => GraphicColors.Get(g);
 
     // The groups above change only when the hierarchy changes, and every hierarchy change marks
     // layout dirty, so the list is refreshed on a layout version change only.

@@ -112,4 +112,23 @@ public class ClipPlayerTests
         Assert.Equal(new Vector2(100, -40), copyBadge.Transform.AnchoredPosition);
         Assert.Equal(Vector2.Zero, badge.Transform.AnchoredPosition);
     }
+
+    [Fact]
+    public void Clips_and_tweens_fade_the_text_of_a_label()
+    {
+        var host = Host();
+        var o = Box(host.Root, "Title", 0, 0, 400, 100, image: false);
+        var label = o.Add<Label>(l => { l.Text = "Hello"; l.Color = Color.Red; });
+        var player = o.Add<ClipPlayer>(p => p.AddClip(new AnimationClip("Out").Add(AnimatedProperty.Alpha, Keyframe.At(0, 1f), Keyframe.At(0.2f, 0f))));
+        player.Play("Out");
+        host.Frame(1, 0.1f);
+        Assert.Equal(new Color(255, 0, 0, 128), label.Color);
+        host.Frame(2, 0.1f);
+        Assert.Equal(0, host.Scene.Draw.List.Count); // fully faded text draws nothing
+
+        label.Fade(1f, 0.2f);
+        host.Frame(3, 0.1f);
+        Assert.Equal(Color.Red, label.Color);
+        Assert.Equal(5, host.Scene.Draw.List.Count); // a glyph a letter
+    }
 }
