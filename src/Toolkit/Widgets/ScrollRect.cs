@@ -19,7 +19,8 @@ public enum MovementType
 /// release (<see cref="Inertia"/>), and is kept inside the viewport as
 /// <see cref="MovementType"/> says. The wheel scrolls by <see cref="ScrollSensitivity"/> units a
 /// notch. A press stops the glide; a tap that does not move past the drag threshold still
-/// reaches the buttons inside.
+/// reaches the buttons inside. A view that scrolls one way only hands drags the other way to
+/// the nearest scroller above it, so a horizontal pager of vertical lists works both ways.
 /// <para>Positions: <see cref="HorizontalNormalizedPosition"/> is 0 with the content's left edge
 /// in view and 1 with its right edge; <see cref="VerticalNormalizedPosition"/> is 1 at the top
 /// and 0 at the bottom.</para>
@@ -29,6 +30,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private RectTransform? _viewport;
     private Vector2 _velocity;
     private bool _dragging;
+    private SceneObject? _forward;
     private Vector2 _pointerStart, _contentStart;
     private Rect _viewBounds, _contentBounds;
     private Rect _prevViewBounds, _prevContentBounds;
@@ -91,6 +93,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     protected override void OnHide()
     {
         _dragging = false;
+        _forward = null;
         _velocity = Vector2.Zero;
     }
 
@@ -99,10 +102,31 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     // ---------------------------------------------------------------- input
 
-    public void OnInitializePotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEvent e)
+    {
+        _velocity = Vector2.Zero;
+        // A press stops an enclosing scroller too (a list inside a pager, say).
+        var parent = FindParentDragHandler();
+        if (parent == null) return;
+        var list = parent.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IInitializePotentialDragHandler h && list[i].IsShown) h.OnInitializePotentialDrag(e);
+    }
 
     public void OnBeginDrag(PointerEvent e)
     {
+        _forward = null;
+        // A view that scrolls one way hands a drag the other way to the scroller around it.
+        var d = e.Position - e.PressPosition;
+        bool across = Vertical && !Horizontal ? MathF.Abs(d.X) > MathF.Abs(d.Y) : Horizontal && !Vertical && MathF.Abs(d.Y) > MathF.Abs(d.X);
+        if (across && FindParentDragHandler() is { } parent)
+        {
+            _forward = parent;
+            var list = parent.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is IBeginDragHandler h && list[i].IsShown) h.OnBeginDrag(e);
+            return;
+        }
         if (Content == null) return;
         UpdateBounds();
         _pointerStart = ViewRect.WorldToLocal(e.Position);
@@ -112,6 +136,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnDrag(PointerEvent e)
     {
+        if (_forward != null)
+        {
+            var list = _forward.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is IDragHandler h && list[i].IsShown) h.OnDrag(e);
+            return;
+        }
         if (!_dragging || Content == null) return;
         var local = ViewRect.WorldToLocal(e.Position);
         UpdateBounds();
@@ -127,7 +158,27 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
-    public void OnEndDrag(PointerEvent e) => _dragging = false;
+    public void OnEndDrag(PointerEvent e)
+    {
+        _dragging = false;
+        var forward = _forward;
+        _forward = null;
+        if (forward == null || forward.IsDestroyed) return;
+        var list = forward.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IEndDragHandler h && list[i].IsShown) h.OnEndDrag(e);
+    }
+
+    private SceneObject? FindParentDragHandler()
+    {
+        for (var o = SceneObject.Parent; o != null; o = o.Parent)
+        {
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is IDragHandler && list[i].IsShown) return o;
+        }
+        return null;
+    }
 
     public void OnScroll(PointerEvent e)
     {

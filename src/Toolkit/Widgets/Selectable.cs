@@ -53,15 +53,31 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
     private readonly List<CanvasGroup> _groups = new();
     private int _groupsVersion = int.MinValue;
 
-    /// <summary>The graphic whose colour shows the state (the widget's background, usually).</summary>
-    public Graphic? TargetGraphic { get; set; }
+    private Graphic? _targetGraphic;
+    private bool _colorsSet;
+
+    /// <summary>
+    /// The graphic whose colour shows the state (the widget's background, usually; the first
+    /// graphic on the object when none is set). Until <see cref="Colors"/> is set, the state
+    /// colours are derived from this graphic's own colour.
+    /// </summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            _targetGraphic = value;
+            if (!_colorsSet && value != null) _colors = ColorBlock.From(GraphicColor(value));
+            if (IsShown) ApplyState(instant: true);
+        }
+    }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
 
     public ColorBlock Colors
     {
         get => _colors;
-        set { _colors = value; if (IsShown) ApplyState(instant: true); }
+        set { _colors = value; _colorsSet = true; if (IsShown) ApplyState(instant: true); }
     }
 
     public bool Interactable
@@ -90,7 +106,7 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
 
     protected override void Awake()
     {
-        TargetGraphic ??= GetComponent<Graphic>();
+        if (_targetGraphic == null && GetComponent<Graphic>() is { } g) TargetGraphic = g;
     }
 
     protected override void OnShow()
@@ -149,15 +165,15 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
 
     private void ApplyState(bool instant)
     {
-        if (Transition != Transition.ColorTint || TargetGraphic == null) return;
+        if (Transition != Transition.ColorTint || _targetGraphic == null) return;
         var to = _colors[_state];
         if (instant || _colors.FadeDuration <= 0)
         {
             _fading = false;
-            SetGraphicColor(TargetGraphic, to);
+            SetGraphicColor(_targetGraphic, to);
             return;
         }
-        _fadeFrom = GraphicColor(TargetGraphic);
+        _fadeFrom = GraphicColor(_targetGraphic);
         _fadeTo = to;
         _fadeTime = 0;
         _fadeLength = _colors.FadeDuration;

@@ -175,4 +175,45 @@ public class ScrollRectTests
         Assert.Equal(1, bar.Value, 3);
         Assert.Equal(0, f.Top, 1);
     }
+
+    [Fact]
+    public void A_list_inside_a_horizontal_pager_hands_sideways_drags_to_the_pager()
+    {
+        var host = Host();
+        var pagerView = Box(host.Root, "Pager", 0, 0, 1000, 1500);
+        var strip = new SceneObject("Strip", pagerView);
+        strip.Transform.Place(Vector2.Zero, new Vector2(3000, 1500), pivot: Vector2.Zero);
+        var pager = pagerView.Add<ScrollRect>(s => { s.Content = strip.Transform; s.Vertical = false; s.MovementType = MovementType.Clamped; s.Inertia = false; });
+        var listView = Box(strip, "List", 0, 0, 1000, 1500);
+        var rows = Box(listView, "Rows", 0, 0, 1000, 5000);
+        var list = listView.Add<ScrollRect>(s => { s.Content = rows.Transform; s.Horizontal = false; s.Inertia = false; });
+        host.Frame();
+
+        host.Drag(new Vector2(800, 700), new Vector2(300, 720), 0.2f);
+        Assert.Equal(0, rows.Transform.AnchoredPosition.Y);
+        Assert.InRange(strip.Transform.AnchoredPosition.X, -500f, -400f);
+        Assert.False(pager.IsDragging);
+
+        host.Drag(new Vector2(500, 1000), new Vector2(520, 400), 0.2f);
+        Assert.InRange(rows.Transform.AnchoredPosition.Y, -600f, -500f);
+        Assert.InRange(strip.Transform.AnchoredPosition.X, -500f, -400f);
+        Assert.False(list.IsDragging);
+    }
+
+    [Fact]
+    public void Content_shorter_than_the_view_rests_at_the_top()
+    {
+        var host = Host();
+        var view = Box(host.Root, "View", 0, 0, 600, 1000);
+        var content = Box(view, "Content", 0, 0, 600, 300);
+        var scroll = view.Add<ScrollRect>(s => { s.Content = content.Transform; s.Horizontal = false; });
+        host.Frame();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+        host.Wheel(new Vector2(300, 500), -3);
+        Assert.Equal(0, content.Transform.AnchoredPosition.Y);
+        host.Drag(new Vector2(300, 800), new Vector2(300, 400), 0.2f);
+        Assert.True(content.Transform.AnchoredPosition.Y < -50);
+        host.Advance(1);
+        Assert.Equal(0, content.Transform.AnchoredPosition.Y, 1);
+    }
 }

@@ -127,4 +127,21 @@ public class UiEventAndButtonTests
         host.Advance(0.25);
         Assert.Equal(Color.White, image.Color);
     }
+
+    [Fact]
+    public void Without_colours_of_its_own_a_button_derives_them_from_its_graphic()
+    {
+        var host = Host();
+        var o = Box(host.Root, "Blue", 0, 0, 200, 200);
+        var accent = new Color(40, 90, 220);
+        o.GetComponent<Image>()!.Color = accent;
+        var button = o.Add<Button>();
+        host.Frame();
+        var image = o.GetComponent<Image>()!;
+        Assert.Equal(accent, image.Color);
+        button.Interactable = false;
+        host.Advance(0.2);
+        Assert.Equal(accent.WithAlpha(image.Color.A), image.Color);
+        Assert.True(image.Color.A < 200);
+    }
 }
