@@ -206,4 +206,26 @@ public class LayoutGroupTests
         Assert.Equal(small.Height, R(label).Height);
         Assert.True(small.Height > 0);
     }
+
+    [Fact]
+    public void A_wrapped_label_in_a_column_gets_taller_when_the_column_narrows()
+    {
+        var host = Host();
+        var column = Box(host.Root, "Column", 0, 0, 1000, 100);
+        column.Add<VerticalLayoutGroup>(g => { g.ChildForceExpandHeight = false; g.Spacing = 10; });
+        column.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var text = new SceneObject("Text", column);
+        text.Add<Label>(l => { l.Text = "A sentence long enough to wrap onto more lines when the column is narrow."; l.FontSize = 40; });
+        var footer = Box(column, "Footer", 0, 0, 1, 1);
+        footer.Add<LayoutElement>(e => e.PreferredHeight = 50);
+        host.Frame();
+        float wide = R(text).Height;
+        Assert.True(wide > 0);
+        Assert.Equal(wide + 10, R(footer).Y, 1);
+
+        column.Transform.SizeDelta = new Vector2(300, column.Transform.SizeDelta.Y);
+        host.Frame();
+        Assert.True(R(text).Height > wide * 2, $"{wide} -> {R(text).Height}");
+        Assert.Equal(R(text).Height + 10 + 50, R(column).Height, 1);
+    }
 }
