@@ -13,6 +13,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _childControlWidth = true, _childControlHeight = true;
     private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
     private bool _reverseArrangement;
+    // Child sizes from the calculate pass, reused by the set pass of the same axis.
+    private float[] _sizes = new float[3 * 16];
 
     public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
     public bool ChildControlWidth { get => _childControlWidth; set => Set(ref _childControlWidth, value); }
@@ -32,9 +34,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         bool alongOtherAxis = IsVertical ^ (axis == 1);
         int count = Children.Count;
+        if (_sizes.Length < count * 3) _sizes = new float[Math.Max(count * 3, _sizes.Length * 2)];
         for (int i = 0; i < count; i++)
         {
             GetChildSizes(Children[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            _sizes[3 * i] = min;
+            _sizes[3 * i + 1] = preferred;
+            _sizes[3 * i + 2] = flexible;
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -61,7 +67,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         float size = OwnSize(axis);
         bool control = axis == 0 ? _childControlWidth : _childControlHeight;
-        bool expand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
         bool alongOtherAxis = IsVertical ^ (axis == 1);
         int count = Children.Count;
@@ -72,7 +77,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = 0; i < count; i++)
             {
                 var child = Children[i];
-                GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                float min = _sizes[3 * i], preferred = _sizes[3 * i + 1], flexible = _sizes[3 * i + 2];
                 float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
                 float start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
@@ -95,8 +100,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         for (int n = 0; n < count; n++)
         {
-            var child = Children[_reverseArrangement ? count - 1 - n : n];
-            GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            int i = _reverseArrangement ? count - 1 - n : n;
+            var child = Children[i];
+            float min = _sizes[3 * i], preferred = _sizes[3 * i + 1], flexible = _sizes[3 * i + 2];
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);
             else SetChildAlongAxis(child, axis, pos + (childSize - CurrentSize(child, axis)) * alignment);
