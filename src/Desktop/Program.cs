@@ -20,6 +20,10 @@ public static class Program
         return new DesktopApp(options, ContentFor(options)).Run();
     }
 
-    /// <summary>Until the app's screens exist, every run shows the same content.</summary>
-    internal static IAppContent ContentFor(DesktopOptions options) => new DrawTestContent();
+    /// <summary>
+    /// What the window shows. Until the app's screens exist, every run shows the gallery;
+    /// DUOVEL_DRAW_TEST=1 shows the renderer's own check page instead.
+    /// </summary>
+    internal static IAppContent ContentFor(DesktopOptions options) =>
+        Environment.GetEnvironmentVariable("DUOVEL_DRAW_TEST") == "1" ? new DrawTestContent() : new GalleryContent();
 }

@@ -62,6 +62,26 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal(new Color(240, 230, 250), PixelAt(picture, 440, 480));
     }
 
+    [SkippableFact]
+    public void Gallery_screenshot_shows_the_themed_screen()
+    {
+        WindowSession.SkipWithoutDisplay();
+        string shot = Path.Combine(_dir, "gallery.png");
+        var options = new DesktopOptions { Gallery = true, ScreenshotPath = shot, Frames = 30 };
+        Assert.Equal(0, new DesktopApp(options, Duovel.Desktop.Program.ContentFor(options)).Run());
+
+        var picture = PictureCodec.Load(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The header starts in the brand colour, and the page is far from a blank fill.
+        var top = PixelAt(picture, 4, 4);
+        var primary = Duovel.Theme.Primary;
+        Assert.True(Math.Abs(top.R - primary.R) + Math.Abs(top.G - primary.G) + Math.Abs(top.B - primary.B) < 40, $"header is {top.ToHex()}");
+        var colours = new HashSet<int>();
+        for (int i = 0; i < picture.Pixels.Length; i += 4 * 7)
+            colours.Add(picture.Pixels[i] << 16 | picture.Pixels[i + 1] << 8 | picture.Pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+    }
+
     private static Color PixelAt(Picture p, int x, int y)
     {
         int i = (y * p.Width + x) * 4;
