@@ -20,11 +20,18 @@ public sealed class ToggleGroup : Component
 
     internal void Unregister(Toggle t) => _toggles.Remove(t);
 
+    private bool _validatePending;
+
     protected override void Start() => EnsureValidState();
 
-    protected override void OnShow()
+    // Shown again: the toggles below register after this hook, so the check waits for the end of the frame.
+    protected override void OnShow() => _validatePending = IsStarted;
+
+    protected internal override void LateUpdate()
     {
-        if (IsStarted) EnsureValidState();
+        if (!_validatePending) return;
+        _validatePending = false;
+        EnsureValidState();
     }
 
     protected override void OnCloned(Component source) => _toggles = new List<Toggle>();

@@ -52,7 +52,15 @@ public class ToggleAndSliderTests
         t[1].IsOn = true;
         Assert.Equal("010", States(t));
 
+        // Shown again after a reset, the group turns its first toggle on.
+        group.SetAllTogglesOff(sendCallback: false);
+        group.SceneObject.SetActive(false);
+        group.SceneObject.SetActive(true);
+        host.Frame();
+        Assert.Equal("100", States(t));
+
         // A hidden toggle leaves the group: turning it on does not touch the others.
+        t[1].IsOn = true;
         t[0].SceneObject.SetActive(false);
         t[0].IsOn = true;
         Assert.Equal("110", States(t));
