@@ -78,7 +78,7 @@ public static class DuovelServer
             var cs = string.IsNullOrWhiteSpace(options.ConnectionString)
                 ? $"Data Source={Path.Combine(options.DataFolder, "duovel.db")}"
                 : options.ConnectionString;
-            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs));
+            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs).AddInterceptors(new SqlitePragmas()));
             services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<SqliteDuovelDb>());
             services.AddSingleton<IPushFanout, LocalPushFanout>();
         }
@@ -117,6 +117,11 @@ public static class DuovelServer
         app.UseStatusCodePages();
         app.UseAuthentication();
         app.UseAuthorization();
+        if (!options.IsPostgres)
+        {
+            var gate = new SqliteWriteGate();
+            app.Use((context, next) => SqliteWriteGate.Applies(context) ? gate.RunAsync(context, next) : next(context));
+        }
 
         app.MapOpenApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();

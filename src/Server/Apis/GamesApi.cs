@@ -101,12 +101,14 @@ internal static class GamesApi
         DuovelDb db, string gameId, string caller, CancellationToken ct)
     {
         var tx = await db.Database.BeginTransactionAsync(ct);
-        var game = await FindGameAsync(db, gameId, caller, ct);
-        if (game is not null)
-        {
-            await db.Games.Where(g => g.Id == game.Id).ExecuteUpdateAsync(s => s.SetProperty(g => g.Version, g => g.Version + 1), ct);
-            await db.Entry(game).ReloadAsync(ct);
-        }
+        var partner = await db.PartnerOfAsync(caller, ct);
+        if (partner is null)
+            return (null, tx);
+        var key = Couples.Key(caller, partner);
+        // The bump comes before the read, so the read sees the game as the lock holder left it.
+        var found = await db.Games.Where(g => g.Id == gameId && g.CoupleKey == key)
+            .ExecuteUpdateAsync(s => s.SetProperty(g => g.Version, g => g.Version + 1), ct);
+        var game = found == 0 ? null : await db.Games.FirstOrDefaultAsync(g => g.Id == gameId, ct);
         return (game, tx);
     }
 

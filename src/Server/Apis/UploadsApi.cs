@@ -18,7 +18,7 @@ internal static class UploadsApi
         var g = app.MapGroup("/uploads").WithTags("Uploads");
         g.MapPost("/", Open).RequireAuthorization();
         g.MapPatch("/{uploadId}/uploaded", Complete).RequireAuthorization();
-        g.MapPut("/{uploadId}/content", Put);
+        g.MapPut("/{uploadId}/content", Put).WithMetadata(new UngatedAttribute()); // reads the picture from the network
         app.MapGet("/pictures/{pictureId}", GetPicture).WithTags("Uploads");
     }
 

@@ -12,19 +12,19 @@ internal static class UsersApi
     public static void MapUsersApi(this IEndpointRouteBuilder app)
     {
         var open = app.MapGroup("/users").WithTags("Users");
-        open.MapPost("/email", Register);
-        open.MapPost("/email/login", Login);
-        open.MapPost("/recover", Recover);
+        open.MapPost("/email", Register).WithMetadata(new UngatedAttribute());
+        open.MapPost("/email/login", Login).WithMetadata(new UngatedAttribute());
+        open.MapPost("/recover", Recover).WithMetadata(new UngatedAttribute());
 
         var users = app.MapGroup("/users").WithTags("Users").RequireAuthorization();
         users.MapGet("/{userId}", GetProfile);
-        users.MapPatch("/{userId}", PatchProfile);
+        users.MapPatch("/{userId}", PatchProfile).WithMetadata(new UngatedAttribute()); // may hash a new PIN
         users.MapGet("/{partnerId}/overview", GetOverview);
         users.MapDelete("/", DeleteAccount);
 
         // The page behind the link of the recovery mail (a browser form, not an app call).
         app.MapGet("/recover/{token}", RecoveryPage).ExcludeFromDescription();
-        app.MapPost("/recover/{token}", RecoverySubmit).ExcludeFromDescription().DisableAntiforgery();
+        app.MapPost("/recover/{token}", RecoverySubmit).ExcludeFromDescription().DisableAntiforgery().WithMetadata(new UngatedAttribute());
     }
 
     internal static UserProfileDto Own(UserEntity u, PublicUrls urls, HttpRequest request) =>

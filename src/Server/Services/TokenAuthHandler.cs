@@ -18,6 +18,13 @@ internal sealed class TokenAuthHandler(
 {
     public const string SchemeName = "DuovelToken";
 
+    // Runs on every request with a token, so compiled once.
+    private static readonly EngineQuery<string, DateTime, string?> TokenQuery =
+        new((db, hash, now) => db.AccessTokens.AsNoTracking()
+            .Where(t => t.Hash == hash && t.ExpiresAt > now)
+            .Select(t => t.UserId)
+            .FirstOrDefault());
+
     internal static string? ReadToken(string? header)
     {
         if (string.IsNullOrEmpty(header) || !header.StartsWith("Bearer", StringComparison.OrdinalIgnoreCase))
@@ -38,10 +45,7 @@ internal sealed class TokenAuthHandler(
             return AuthenticateResult.NoResult();
         var hash = Secrets.Sha256(token);
         var now = time.UtcNow();
-        var userId = await db.AccessTokens.AsNoTracking()
-            .Where(t => t.Hash == hash && t.ExpiresAt > now)
-            .Select(t => t.UserId)
-            .FirstOrDefaultAsync(Context.RequestAborted);
+        var userId = await TokenQuery.RunAsync(db, hash, now, Context.RequestAborted);
         if (userId is null)
             return AuthenticateResult.Fail("unknown or expired token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId)], SchemeName);
