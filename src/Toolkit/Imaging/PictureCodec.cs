@@ -45,6 +45,9 @@ public static class PictureCodec
         if (format == PictureFormat.Unknown)
             throw new PictureFormatException(data.Length == 0 ? "The picture is empty." : "Not a PNG or JPEG picture.");
         string name = format == PictureFormat.Png ? "PNG" : "JPEG";
+        // The decoder loops forever on some cut-off JPEG headers, so the header segments are checked first.
+        if (format == PictureFormat.Jpeg && !JpegHeaderIsComplete(data))
+            throw new PictureFormatException("The JPEG picture is truncated or damaged.");
         ImageInfo? info;
         try
         {
@@ -71,6 +74,35 @@ public static class PictureCodec
         if (result?.Data == null || result.Width != i.Width || result.Height != i.Height || result.Data.Length != result.Width * result.Height * 4)
             throw new PictureFormatException($"The {name} picture could not be decoded.");
         return new Picture(result.Width, result.Height, result.Data);
+    }
+
+    /// <summary>
+    /// Walks the JPEG marker segments from the start of the file to the start of the scan: every segment must lie
+    /// inside the data, and a frame header must come before the scan.
+    /// </summary>
+    private static bool JpegHeaderIsComplete(ReadOnlySpan<byte> data)
+    {
+        int pos = 2;
+        bool frame = false;
+        while (true)
+        {
+            if (pos >= data.Length || data[pos] != 0xFF) return false;
+            while (pos < data.Length && data[pos] == 0xFF) pos++;
+            if (pos >= data.Length) return false;
+            byte marker = data[pos++];
+            if (marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7)) continue; // markers without a length
+            if (marker == 0xD8 || marker == 0xD9) return false; // a second start, or the end before any scan
+            if (pos + 2 > data.Length) return false;
+            int length = (data[pos] << 8) | data[pos + 1];
+            if (length < 2 || pos + length > data.Length) return false;
+            if (marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC)
+            {
+                if (length < 8) return false;
+                frame = true;
+            }
+            if (marker == 0xDA) return frame;
+            pos += length;
+        }
     }
 
     /// <summary>Decodes, reporting failure instead of throwing.</summary>

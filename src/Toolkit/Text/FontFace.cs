@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbTrueTypeSharp;
 
 namespace Toolkit.Text;
@@ -23,18 +24,18 @@ public readonly record struct GlyphBox(int X0, int Y0, int X1, int Y1)
 /// One TrueType/OpenType face (TrueType or CFF outlines) loaded from bytes. Metrics are in font units;
 /// multiply by <see cref="ScaleForSize"/> to get the caller's units. A font size here is the em size,
 /// so the same size gives the same text width on every face of a family.
-/// Loading may happen on any thread; reading (metrics, rasterising) belongs to the UI thread because the
-/// lookup caches are not synchronised.
+/// Safe to use from several threads (test runs lay out on many at once): the caches are concurrent or fill
+/// idempotently, and the outline reader only reads the font data.
 /// </summary>
 public sealed class FontFace
 {
     private static int _nextId;
 
     private readonly StbTrueType.stbtt_fontinfo _info;
-    private readonly Dictionary<int, int> _glyphByCodepoint = new();
+    private readonly ConcurrentDictionary<int, int> _glyphByCodepoint = new();
     private readonly int[] _asciiGlyphs = new int[128];
     private readonly int[] _advances;
-    private readonly Dictionary<long, int> _kerning = new();
+    private readonly ConcurrentDictionary<long, int> _kerning = new();
 
     /// <summary>A small number unique to this face in the process, used as a cache key.</summary>
     public int Id { get; }
@@ -114,7 +115,7 @@ public sealed class FontFace
         if (!_glyphByCodepoint.TryGetValue(codepoint, out int glyph))
         {
             glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
-            _glyphByCodepoint[codepoint] = glyph;
+            _glyphByCodepoint.TryAdd(codepoint, glyph);
         }
         return glyph;
     }
@@ -147,7 +148,7 @@ public sealed class FontFace
         if (!_kerning.TryGetValue(key, out int k))
         {
             k = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
-            _kerning[key] = k;
+            _kerning.TryAdd(key, k);
         }
         return k;
     }

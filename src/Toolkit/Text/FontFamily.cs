@@ -1,15 +1,18 @@
+using System.Collections.Concurrent;
+
 namespace Toolkit.Text;
 
 /// <summary>
 /// The faces of one typeface (up to regular, medium, semibold, bold in upright and italic) plus a chain of
-/// fallback families searched for codepoints this family lacks.
+/// fallback families searched for codepoints this family lacks. Build it (add faces and fallbacks) before sharing
+/// it; lookups are then safe from any thread.
 /// </summary>
 public sealed class FontFamily
 {
     private readonly List<FontFace> _faces = new();
     private readonly List<FontFamily> _fallbacks = new();
     // Resolved face per (weight, italic) request; the key packs both into one small number.
-    private readonly Dictionary<int, FontFace> _selection = new();
+    private readonly ConcurrentDictionary<int, FontFace> _selection = new();
 
     public string Name { get; }
     public IReadOnlyList<FontFace> Faces => _faces;
@@ -64,7 +67,7 @@ public sealed class FontFamily
                 best = f;
             }
         }
-        _selection[key] = best!;
+        _selection.TryAdd(key, best!);
         return best!;
     }
 

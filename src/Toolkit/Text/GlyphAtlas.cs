@@ -22,11 +22,18 @@ public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int H
 /// <summary>
 /// Glyph bitmaps rasterised on demand into shared pages (white RGB, coverage in alpha), packed on shelves.
 /// Sizes are bucketed (whole pixels while small, coarser steps when large) so a zoom does not fill the atlas.
-/// Once a glyph is in, looking it up allocates nothing. UI thread only.
+/// Once a glyph is in, looking it up allocates nothing. Lookups are serialised by a lock, so an atlas shared by
+/// scenes on different threads (parallel tests) stays consistent; pages are read by the renderer thread.
 /// </summary>
 public sealed class GlyphAtlas
 {
-    private readonly record struct Key(int Face, int Glyph, int Size);
+    private readonly struct Key(int face, int glyph, int size) : IEquatable<Key>
+    {
+        public readonly int Face = face, Glyph = glyph, Size = size;
+        public bool Equals(Key o) => Face == o.Face && Glyph == o.Glyph && Size == o.Size;
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+        public override int GetHashCode() => (Face * 397 ^ Glyph) * 397 ^ Size;
+    }
 
     private sealed class Shelf
     {
@@ -49,6 +56,7 @@ public sealed class GlyphAtlas
     private readonly List<Picture> _pictures = new();
     private byte[] _scratch = new byte[64 * 64];
     private readonly int _padding;
+    private readonly Lock _gate = new();
 
     public GlyphAtlas(int pageSize = 1024, int padding = 1)
     {
@@ -59,7 +67,7 @@ public sealed class GlyphAtlas
 
     public int PageSize { get; }
     public IReadOnlyList<Picture> Pages => _pictures;
-    public int GlyphCount => _slots.Count;
+    public int GlyphCount { get { lock (_gate) return _slots.Count; } }
 
     /// <summary>The pixel size actually rasterised for a requested one.</summary>
     public static int BucketSize(float pixelSize)
@@ -76,18 +84,24 @@ public sealed class GlyphAtlas
     public bool TryGetGlyph(FontFace face, int glyphIndex, float pixelSize, out GlyphSlot slot)
     {
         var key = new Key(face.Id, glyphIndex, BucketSize(pixelSize));
-        if (_slots.TryGetValue(key, out slot)) return true;
-        if (_empty.Contains(key)) return false;
-        return Rasterize(face, key, out slot);
+        lock (_gate)
+        {
+            if (_slots.TryGetValue(key, out slot)) return true;
+            if (_empty.Contains(key)) return false;
+            return Rasterize(face, key, out slot);
+        }
     }
 
     /// <summary>Drops every page and glyph (for example when memory is short); pages are re-created on demand.</summary>
     public void Clear()
     {
-        _slots.Clear();
-        _empty.Clear();
-        _pages.Clear();
-        _pictures.Clear();
+        lock (_gate)
+        {
+            _slots.Clear();
+            _empty.Clear();
+            _pages.Clear();
+            _pictures.Clear();
+        }
     }
 
     private bool Rasterize(FontFace face, Key key, out GlyphSlot slot)

@@ -77,15 +77,20 @@ public class PictureCodecTests
             { "truncated png", png[..(png.Length / 2)] },
             { "corrupt png", corruptPng },
             { "truncated jpeg header", jpeg[..20] },
+            { "jpeg cut inside the first segment", jpeg[..10] },
+            { "jpeg cut after its first marker", jpeg[..6] },
+            { "jpeg cut inside the tables", jpeg[..120] },
             { "png claiming a huge size", hugePng },
         };
     }
 
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void Garbage_input_fails_with_a_clear_error(string name, byte[] data)
+    public async Task Garbage_input_fails_with_a_clear_error(string name, byte[] data)
     {
-        var e = Assert.Throws<PictureFormatException>(() => PictureCodec.Decode(data));
+        // Some cut-off JPEG headers made the decoder spin forever; a regression must fail here, not hang the run.
+        var thrown = await Task.Run(() => Record.Exception(() => PictureCodec.Decode(data))).WaitAsync(TimeSpan.FromSeconds(20));
+        var e = Assert.IsType<PictureFormatException>(thrown);
         Assert.False(string.IsNullOrWhiteSpace(e.Message), name);
         Assert.False(PictureCodec.TryDecode(data, out var picture, out var error));
         Assert.Null(picture);
