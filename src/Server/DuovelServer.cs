@@ -83,7 +83,7 @@ public static class DuovelServer
             services.AddSingleton<IPushFanout, LocalPushFanout>();
         }
 
-        services.AddSingleton(new PinHasher(options.PinHashIterations));
+        services.AddSingleton(new PinHasher(options.PinHashIterations, withDecoy: true));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<ServerKeys>();
         services.AddSingleton<PublicUrls>();

@@ -16,8 +16,9 @@ public sealed class PushListener : IAsyncDisposable
     public static async Task<PushListener> ConnectAsync(string baseUrl, string? token = null, string? lastEventId = null)
     {
         var listener = new PushListener();
-        var url = baseUrl + "/push/channel" + (token is null ? "" : "?token=" + Uri.EscapeDataString(token));
-        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + "/push/channel");
+        if (token is not null)
+            request.Headers.TryAddWithoutValidation("X-Registration-Token", token);
         if (lastEventId is not null)
             request.Headers.TryAddWithoutValidation("Last-Event-ID", lastEventId);
         var response = await Client.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, listener._stop.Token);

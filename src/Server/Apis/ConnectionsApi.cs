@@ -58,8 +58,13 @@ internal static class ConnectionsApi
         if (existing.FirstOrDefault(c => c.FromUserId == target) is { } theirs)
         {
             // They asked us already: asking back is agreeing.
+            await using var tx = await db.Database.BeginTransactionAsync(ct);
+            await LockUsersAsync(db, caller, target, ct);
+            if (await db.PartnerOfAsync(caller, ct) is not null || await db.PartnerOfAsync(target, ct) is not null)
+                return ApiResults.Conflict("already connected");
             theirs.Consent = true;
             await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
             await push.SendToUserAsync(target, new FirebaseDto("connection_consented", UserId: caller), ct);
             return ApiResults.Empty();
         }
@@ -79,6 +84,8 @@ internal static class ConnectionsApi
     private static async Task<IResult> Consent(string requesterId, DuovelDb db, PushService push, HttpContext context, CancellationToken ct)
     {
         var caller = context.CallerId();
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await LockUsersAsync(db, caller, requesterId, ct);
         var request = await db.Connections.FirstOrDefaultAsync(c => c.FromUserId == requesterId && c.ToUserId == caller, ct);
         if (request is null)
             return ApiResults.NotFound();
@@ -90,8 +97,20 @@ internal static class ConnectionsApi
             return ApiResults.Conflict("that user is connected to someone else");
         request.Consent = true;
         await db.SaveChangesAsync(ct);
+        await tx.CommitAsync(ct);
         await push.SendToUserAsync(requesterId, new FirebaseDto("connection_consented", UserId: caller), ct);
         return ApiResults.Empty();
+    }
+
+    /// <summary>
+    /// Takes the row locks of both users (in a fixed order, so two consents cannot deadlock) before
+    /// the "has a partner already" checks; without it two consents at once could give one user two
+    /// partners on PostgreSQL. On SQLite the write queue already runs them one after the other.
+    /// </summary>
+    private static async Task LockUsersAsync(DuovelDb db, string a, string b, CancellationToken ct)
+    {
+        foreach (var id in new[] { a, b }.Order(StringComparer.Ordinal))
+            await db.Users.Where(u => u.Id == id).ExecuteUpdateAsync(s => s.SetProperty(u => u.FailedPins, u => u.FailedPins), ct);
     }
 
     private static async Task<IResult> Reject(string requesterId, DuovelDb db, PushService push, HttpContext context, CancellationToken ct)

@@ -11,7 +11,7 @@ namespace Duovel.Server.Apis;
 /// <summary>
 /// The push channel devices hold open: a server-sent-event stream.
 ///
-/// GET /push/channel[?token=T] opens it. The first event, "registration", carries the device's
+/// GET /push/channel opens it (the device's token in the X-Registration-Token header, or ?token=). The first event, "registration", carries the device's
 /// registration token (a new one when none or an unknown one was given); the device keeps it and
 /// passes it on every reconnect. Then each "message" event carries a <see cref="PushEnvelope"/>
 /// with the event id = message id. Reconnecting with the standard Last-Event-ID header (or
@@ -43,6 +43,9 @@ internal static partial class PushApi
         DuovelServerOptions options, TimeProvider time, PushService push)
     {
         var ct = context.RequestAborted;
+        // The header keeps the token out of URL logs; the query form is for clients that cannot set headers.
+        if (context.Request.Headers["X-Registration-Token"].ToString() is { Length: > 0 } header)
+            token = header;
         var device = await FindDeviceAsync(db, token, ct);
         if (device is null)
         {

@@ -107,6 +107,8 @@ internal static class UsersApi
             user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
         if (user is null)
         {
+            // Hash anyway, so the answer time does not tell whether the account exists.
+            hasher.Verify(body.Pin!, hasher.Decoy);
             throttle.RecordFailure(address);
             return ApiResults.Unauthorized("wrong e-mail or PIN");
         }

@@ -12,6 +12,15 @@ internal sealed class PinHasher(int iterations)
 {
     private const string Scheme = "pbkdf2-sha512";
 
+    /// <summary>A hash of no PIN, checked when there is no account so that failures take equally long.</summary>
+    public string Decoy { get; } = "";
+
+    public PinHasher(int iterations, bool withDecoy) : this(iterations)
+    {
+        if (withDecoy)
+            Decoy = Hash(Secrets.NewToken(8));
+    }
+
     public string Hash(string pin)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
