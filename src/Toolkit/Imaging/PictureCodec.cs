@@ -37,8 +37,12 @@ public static class PictureCodec
         return PictureFormat.Unknown;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes to RGBA. Throws <see cref="PictureFormatException"/> for anything else or for damaged data.</summary>
-    public static Picture Decode(byte[] data)
+    /// <summary>
+    /// Decodes PNG or JPEG bytes to RGBA. Camera JPEGs are turned upright by their EXIF orientation unless
+    /// <paramref name="applyOrientation"/> is false. Throws <see cref="PictureFormatException"/> for anything else or
+    /// for damaged data.
+    /// </summary>
+    public static Picture Decode(byte[] data, bool applyOrientation = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         var format = Detect(data);
@@ -46,7 +50,8 @@ public static class PictureCodec
             throw new PictureFormatException(data.Length == 0 ? "The picture is empty." : "Not a PNG or JPEG picture.");
         string name = format == PictureFormat.Png ? "PNG" : "JPEG";
         // The decoder loops forever on some cut-off JPEG headers, so the header segments are checked first.
-        if (format == PictureFormat.Jpeg && !JpegHeaderIsComplete(data))
+        int orientation = 1;
+        if (format == PictureFormat.Jpeg && !JpegHeaderIsComplete(data, out orientation))
             throw new PictureFormatException("The JPEG picture is truncated or damaged.");
         ImageInfo? info;
         try
@@ -73,15 +78,51 @@ public static class PictureCodec
         }
         if (result?.Data == null || result.Width != i.Width || result.Height != i.Height || result.Data.Length != result.Width * result.Height * 4)
             throw new PictureFormatException($"The {name} picture could not be decoded.");
-        return new Picture(result.Width, result.Height, result.Data);
+        var picture = new Picture(result.Width, result.Height, result.Data);
+        return applyOrientation && orientation != 1 ? Orient(picture, orientation) : picture;
+    }
+
+    /// <summary>
+    /// Applies an EXIF orientation (1 upright, 2 mirrored, 3 rotated 180, 4 flipped, 5 transposed, 6 needs 90
+    /// clockwise, 7 transversed, 8 needs 90 anticlockwise) and returns the upright picture.
+    /// </summary>
+    public static Picture Orient(Picture picture, int orientation)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (orientation < 1 || orientation > 8) throw new ArgumentOutOfRangeException(nameof(orientation), "EXIF orientation is 1..8.");
+        int w = picture.Width, h = picture.Height;
+        bool swap = orientation >= 5;
+        int ow = swap ? h : w, oh = swap ? w : h;
+        var src = picture.Pixels;
+        var dst = new byte[src.Length];
+        for (int y = 0; y < oh; y++)
+        {
+            for (int x = 0; x < ow; x++)
+            {
+                var (sx, sy) = orientation switch
+                {
+                    2 => (w - 1 - x, y),
+                    3 => (w - 1 - x, h - 1 - y),
+                    4 => (x, h - 1 - y),
+                    5 => (y, x),
+                    6 => (y, h - 1 - x),
+                    7 => (w - 1 - y, h - 1 - x),
+                    8 => (w - 1 - y, x),
+                    _ => (x, y),
+                };
+                Buffer.BlockCopy(src, (sy * w + sx) * 4, dst, (y * ow + x) * 4, 4);
+            }
+        }
+        return new Picture(ow, oh, dst);
     }
 
     /// <summary>
     /// Walks the JPEG marker segments from the start of the file to the start of the scan: every segment must lie
-    /// inside the data, and a frame header must come before the scan.
+    /// inside the data, and a frame header must come before the scan. Picks up the EXIF orientation on the way.
     /// </summary>
-    private static bool JpegHeaderIsComplete(ReadOnlySpan<byte> data)
+    private static bool JpegHeaderIsComplete(ReadOnlySpan<byte> data, out int orientation)
     {
+        orientation = 1;
         int pos = 2;
         bool frame = false;
         while (true)
@@ -101,9 +142,42 @@ public static class PictureCodec
                 frame = true;
             }
             if (marker == 0xDA) return frame;
+            if (marker == 0xE1 && orientation == 1) orientation = ExifOrientation(data.Slice(pos + 2, length - 2));
             pos += length;
         }
     }
+
+    /// <summary>The orientation tag of an APP1 Exif segment, 1 when absent or unreadable.</summary>
+    private static int ExifOrientation(ReadOnlySpan<byte> app1)
+    {
+        if (app1.Length < 14 || !app1[..6].SequenceEqual("Exif\0\0"u8)) return 1;
+        var tiff = app1[6..];
+        bool little;
+        if (tiff[0] == (byte)'I' && tiff[1] == (byte)'I') little = true;
+        else if (tiff[0] == (byte)'M' && tiff[1] == (byte)'M') little = false;
+        else return 1;
+        if (U16(tiff, 2, little) != 42) return 1;
+        long ifd = U32(tiff, 4, little);
+        if (ifd < 8 || ifd + 2 > tiff.Length) return 1;
+        int count = U16(tiff, (int)ifd, little);
+        for (int i = 0; i < count; i++)
+        {
+            int entry = (int)ifd + 2 + i * 12;
+            if (entry + 12 > tiff.Length) return 1;
+            if (U16(tiff, entry, little) != 0x0112) continue;
+            if (U16(tiff, entry + 2, little) != 3) return 1; // SHORT
+            int value = U16(tiff, entry + 8, little);
+            return value is >= 1 and <= 8 ? value : 1;
+        }
+        return 1;
+    }
+
+    private static int U16(ReadOnlySpan<byte> b, int at, bool little) =>
+        little ? b[at] | (b[at + 1] << 8) : (b[at] << 8) | b[at + 1];
+
+    private static long U32(ReadOnlySpan<byte> b, int at, bool little) => little
+        ? (uint)(b[at] | (b[at + 1] << 8) | (b[at + 2] << 16) | (b[at + 3] << 24))
+        : (uint)((b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3]);
 
     /// <summary>Decodes, reporting failure instead of throwing.</summary>
     public static bool TryDecode(byte[] data, out Picture? picture, out string? error)

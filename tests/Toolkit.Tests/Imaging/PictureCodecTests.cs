@@ -108,6 +108,51 @@ public class PictureCodecTests
             Assert.NotNull(error);
     }
 
+    /// <summary>A JPEG with an APP1 Exif segment carrying only the orientation tag, as cameras write it.</summary>
+    private static byte[] WithOrientation(byte[] jpeg, int orientation, bool bigEndian)
+    {
+        var tiff = bigEndian
+            ? new byte[] { (byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, (byte)orientation, 0, 0, 0, 0, 0, 0 }
+            : new byte[] { (byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0, 1, 0, 0x12, 0x01, 3, 0, 1, 0, 0, 0, (byte)orientation, 0, 0, 0, 0, 0, 0, 0 };
+        var segment = new List<byte> { 0xFF, 0xE1, 0, 0 };
+        segment.AddRange("Exif\0\0"u8.ToArray());
+        segment.AddRange(tiff);
+        segment[2] = (byte)((segment.Count - 2) >> 8);
+        segment[3] = (byte)(segment.Count - 2);
+        return jpeg[..2].Concat(segment).Concat(jpeg[2..]).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, false, 16, 8, "red-left")]
+    [InlineData(3, true, 16, 8, "red-right")]
+    [InlineData(6, false, 8, 16, "red-top")]
+    [InlineData(8, true, 8, 16, "red-bottom")]
+    public void Camera_orientation_is_applied(int orientation, bool bigEndian, int width, int height, string where)
+    {
+        // Left half red, right half blue, in big blocks so the JPEG stays clean.
+        var p = new Picture(16, 8);
+        for (int i = 0; i < 16 * 8; i++)
+        {
+            bool left = i % 16 < 8;
+            p.Pixels[i * 4] = left ? (byte)255 : (byte)0;
+            p.Pixels[i * 4 + 2] = left ? (byte)0 : (byte)255;
+            p.Pixels[i * 4 + 3] = 255;
+        }
+        var back = PictureCodec.Decode(WithOrientation(PictureCodec.EncodeJpeg(p, 95), orientation, bigEndian));
+        Assert.Equal((width, height), (back.Width, back.Height));
+        bool RedAt(int x, int y) => back.Pixels[(y * back.Width + x) * 4] > 128;
+        var (rx, ry, bx, by) = where switch
+        {
+            "red-left" => (1, 4, 14, 4),
+            "red-right" => (14, 4, 1, 4),
+            "red-top" => (4, 1, 4, 14),
+            _ => (4, 14, 4, 1),
+        };
+        Assert.True(RedAt(rx, ry), "red corner");
+        Assert.False(RedAt(bx, by), "blue corner");
+        Assert.Equal(16, PictureCodec.Decode(WithOrientation(PictureCodec.EncodeJpeg(p, 95), orientation, bigEndian), applyOrientation: false).Width);
+    }
+
     [Fact]
     public void Box_downscale_averages_and_keeps_transparent_edges_clean()
     {
