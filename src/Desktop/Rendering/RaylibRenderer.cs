@@ -77,9 +77,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Raylib.ClearBackground(ToRl(background));
         Rlgl.DrawRenderBatchActive();
-        // Raylib's high-DPI path puts a logical-to-pixel scale on the model-view; we work in pixels.
+        // Work in framebuffer pixels: on high-DPI displays Raylib's own projection is in screen
+        // units, which are larger than pixels.
+        // (Pushing the model-view would only redirect rlgl to its CPU-side transform and leave the
+        // DPI scale in place, so both matrices are saved and set directly.)
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(0, 0, _targetW, _targetH);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _targetW, _targetH, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling(); // mirrored transforms flip the winding
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -100,7 +108,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         CollectIdleTextures();
     }
 
@@ -455,7 +464,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Renders a list into an off-screen target of the canvas's pixel size and reads it back.</summary>
-    public Picture RenderToPicture(DrawList list, Vector2 canvasSize, float canvasScale, UiColor background)
+    public Picture RenderToPicture(DrawList list, Vector2 canvasSize, float canvasScale, UiColor background) =>
+        RenderToPicture(list, canvasSize, canvasScale, background, null);
+
+    /// <param name="outerModelView">A model-view to leave in place before rendering, as Raylib's
+    /// high-DPI path does in the window (tests use it to show the renderer ignores it).</param>
+    internal Picture RenderToPicture(DrawList list, Vector2 canvasSize, float canvasScale, UiColor background, Matrix4x4? outerModelView)
     {
         int w = Math.Max(1, (int)MathF.Round(canvasSize.X * canvasScale));
         int h = Math.Max(1, (int)MathF.Round(canvasSize.Y * canvasScale));
@@ -463,6 +477,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         try
         {
             Raylib.BeginTextureMode(target);
+            if (outerModelView is Matrix4x4 outer) Rlgl.SetMatrixModelView(outer);
             Render(list, canvasSize, canvasScale, background);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);

@@ -183,6 +183,13 @@ public class RaylibRendererTests
             Near(Color.Black, Pixel(shot, 60, 60));
             Near(Background, Pixel(shot, 45, 60));   // left of the rect
             Near(Background, Pixel(shot, 120, 60));  // right of the clip (100 px)
+
+            // On high-DPI displays Raylib leaves a screen-to-pixel scale on the model-view; the
+            // renderer works in pixels and must not apply it a second time.
+            var dpi = renderer.RenderToPicture(list, new Vector2(400, 400), 0.5f, Background, Matrix4x4.CreateScale(2, 2, 1));
+            Near(Color.Black, Pixel(dpi, 60, 60));
+            Near(Background, Pixel(dpi, 45, 60));
+            Near(Background, Pixel(dpi, 150, 150));
         });
     }
 
