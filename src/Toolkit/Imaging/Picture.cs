@@ -25,4 +25,52 @@ public sealed class Picture
     }
 
     public void Touch() => Version++;
+
+    /// <summary>A picture filled with one colour.</summary>
+    public static Picture Solid(int width, int height, Color color)
+    {
+        var p = new Picture(width, height);
+        p.Fill(color);
+        return p;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int o = Offset(x, y);
+        return new Color(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
+    }
+
+    /// <summary>Sets one pixel; call <see cref="Touch"/> after a batch of edits.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        int o = Offset(x, y);
+        Pixels[o] = color.R;
+        Pixels[o + 1] = color.G;
+        Pixels[o + 2] = color.B;
+        Pixels[o + 3] = color.A;
+    }
+
+    /// <summary>Fills every pixel and touches the picture.</summary>
+    public void Fill(Color color)
+    {
+        var px = Pixels;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = color.R;
+            px[i + 1] = color.G;
+            px[i + 2] = color.B;
+            px[i + 3] = color.A;
+        }
+        Touch();
+    }
+
+    /// <summary>An independent copy of the pixels (without the renderer's data).</summary>
+    public Picture Clone() => new(Width, Height, (byte[])Pixels.Clone());
+
+    private int Offset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel {x},{y} is outside the {Width}x{Height} picture.");
+        return (y * Width + x) * 4;
+    }
 }

@@ -197,6 +197,20 @@ public class PictureCodecTests
     }
 
     [Fact]
+    public void Pixel_helpers_edit_in_place_and_copies_stay_apart()
+    {
+        var p = Picture.Solid(3, 2, new Color(1, 2, 3, 4));
+        var copy = p.Clone();
+        p.SetPixel(2, 1, new Color(9, 8, 7));
+        Assert.Equal(new Color(9, 8, 7), p.GetPixel(2, 1));
+        Assert.Equal(new Color(1, 2, 3, 4), copy.GetPixel(2, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.GetPixel(3, 0));
+        int version = p.Version;
+        p.Fill(new Color(0, 0, 0, 0));
+        Assert.True(p.Version > version);
+    }
+
+    [Fact]
     public void Crop_copies_the_rectangle_and_rejects_outside_ones()
     {
         var p = Gradient(10, 8, true);
