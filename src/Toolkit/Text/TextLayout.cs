@@ -84,9 +84,12 @@ public sealed class TextLayout
     private FontFamily _family = null!;
     private float _factor = 1f;
 
+    /// <summary>An empty layout (one empty line); fonts are not touched until the first <see cref="Update"/>.</summary>
     public TextLayout()
     {
-        Update("", new TextSettings(), float.PositiveInfinity, float.PositiveInfinity);
+        _settings = new TextSettings();
+        _lineCount = 1;
+        _visibleLineCount = 1;
     }
 
     /// <summary>Lays out a text once (the pure form; labels keep an instance and call <see cref="Update"/>).</summary>
