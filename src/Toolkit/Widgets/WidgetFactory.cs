@@ -84,7 +84,7 @@ public static class WidgetFactory
         handleArea.Transform.Stretch(knob / 2, 0, knob / 2, 0);
         var handle = new SceneObject("Handle", handleArea);
         handle.Transform.Stretch();
-        handle.Transform.SizeDelta = new Vector2(knob, 0);
+        handle.Transform.SizeDelta = new Vector2(knob, knob - 80); // a round knob, centred on the track
         handle.Add<Image>(i => { i.Color = s.Surface; i.Radius = knob / 2; i.Shadow = 10; });
         var dot = new SceneObject("Dot", handle);
         dot.Transform.Stretch(18, 18, 18, 18);
