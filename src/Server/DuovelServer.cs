@@ -94,6 +94,11 @@ public static class DuovelServer
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
         services.AddHostedService<PackActivationService>();
+        services.AddSingleton<StandInSocialProviders>();
+        if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
+            services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());
+        else
+            services.AddSingleton<ISocialProviders, NoSocialProviders>();
 
         services.AddAuthentication(TokenAuthHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthHandler>(TokenAuthHandler.SchemeName, null);
@@ -127,6 +132,7 @@ public static class DuovelServer
         app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();
         app.MapGet("/ping", () => Results.Text("ok")).ExcludeFromDescription();
         app.MapUsersApi();
+        app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
         app.MapUploadsApi();

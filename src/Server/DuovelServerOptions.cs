@@ -51,6 +51,13 @@ public sealed class DuovelServerOptions
     /// <summary>Values served by the remote-configuration endpoint; all values are text, as remote config hands them out.</summary>
     public Dictionary<string, string> RemoteConfig { get; set; } = new();
 
+    /// <summary>
+    /// "Off" (default): Facebook and Apple tokens are refused. "StandIn": our own stand-in of the two
+    /// providers issues and checks them (/standin/...); for machines without the providers only,
+    /// since anyone reaching it can sign in as anyone.
+    /// </summary>
+    public string SocialSignIn { get; set; } = "Off";
+
     /// <summary>Log each request (method, path, status) - never bodies or headers.</summary>
     public bool LogRequests { get; set; }
 

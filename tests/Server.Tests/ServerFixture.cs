@@ -21,6 +21,7 @@ public abstract class ServerFixture : IAsyncLifetime
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
             UploadMaxBytes = 256 * 1024,
+            SocialSignIn = "StandIn",
         };
         ConfigureDatabase(o);
         change?.Invoke(o);

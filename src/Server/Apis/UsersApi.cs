@@ -113,10 +113,24 @@ internal static class UsersApi
             return ApiResults.Unauthorized("wrong e-mail or PIN");
         }
 
+        if (await RefusePinAsync(db, user, body.Pin, hasher, throttle, time, context, ct) is { } refusal)
+            return refusal;
+        // european_citizen in a log-in body is always false and says nothing about the account.
+        return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
+    }
+
+    /// <summary>
+    /// Checks a PIN against the account, with the lock-out: null when it is right (and the failure
+    /// count starts again), else 401 for a wrong PIN or 429 while the account is locked.
+    /// </summary>
+    internal static async Task<IResult?> RefusePinAsync(DuovelDb db, UserEntity user, string? pin, PinHasher hasher,
+        LoginThrottle throttle, TimeProvider time, HttpContext context, CancellationToken ct)
+    {
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
         var now = time.UtcNow();
         if (user.LockedUntil is { } until && until > now)
             return ApiResults.TooMany(until - now, context);
-        if (!hasher.Verify(body.Pin!, user.PinHash))
+        if (!Validation.IsPin(pin) || !hasher.Verify(pin!, user.PinHash))
         {
             throttle.RecordFailure(address);
             // Counted in the database with one statement, so parallel attempts cannot undercount.
@@ -128,15 +142,14 @@ internal static class UsersApi
                 var lockedUntil = now + lockFor;
                 await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.LockedUntil, lockedUntil), ct);
             }
-            return ApiResults.Unauthorized("wrong e-mail or PIN");
+            return ApiResults.Unauthorized("wrong PIN");
         }
         if (user.FailedPins != 0 || user.LockedUntil is not null)
         {
             user.FailedPins = 0;
             user.LockedUntil = null;
         }
-        // european_citizen in a log-in body is always false and says nothing about the account.
-        return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
+        return null;
     }
 
     private static async Task<IResult> Recover(RecoverBody body, DuovelDb db, MailOutbox mail, DuovelServerOptions options,
@@ -313,6 +326,7 @@ internal static class UsersApi
         await db.Uploads.Where(u => u.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Recoveries.Where(r => r.UserId == caller).ExecuteDeleteAsync(ct);
+        await db.SocialLogins.Where(l => l.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == caller).ExecuteDeleteAsync(ct);
         await tx.CommitAsync(ct);
         return Results.NoContent();

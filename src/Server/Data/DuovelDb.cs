@@ -22,6 +22,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
     public DbSet<PushMessageEntity> PushMessages => Set<PushMessageEntity>();
     public DbSet<RecoveryEntity> Recoveries => Set<RecoveryEntity>();
     public DbSet<PackAnnouncementEntity> PackAnnouncements => Set<PackAnnouncementEntity>();
+    public DbSet<SocialLoginEntity> SocialLogins => Set<SocialLoginEntity>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -131,6 +132,15 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.ToTable("recoveries");
             e.HasKey(x => x.Hash);
             e.Property(x => x.Hash).HasMaxLength(64);
+            e.HasIndex(x => x.UserId);
+            e.HasOne<UserEntity>().WithMany().HasForeignKey(x => x.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+        b.Entity<SocialLoginEntity>(e =>
+        {
+            e.ToTable("social_logins");
+            e.HasKey(x => new { x.Provider, x.Subject });
+            e.Property(x => x.Provider).HasMaxLength(16);
+            e.Property(x => x.Subject).HasMaxLength(200);
             e.HasIndex(x => x.UserId);
             e.HasOne<UserEntity>().WithMany().HasForeignKey(x => x.UserId).OnDelete(DeleteBehavior.Cascade);
         });

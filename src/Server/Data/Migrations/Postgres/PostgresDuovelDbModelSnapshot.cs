@@ -346,6 +346,30 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.ToTable("recoveries", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.SocialLoginEntity", b =>
+                {
+                    b.Property<string>("Provider")
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<string>("Subject")
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasColumnType("character varying(32)");
+
+                    b.HasKey("Provider", "Subject");
+
+                    b.HasIndex("UserId");
+
+                    b.ToTable("social_logins", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.UploadEntity", b =>
                 {
                     b.Property<string>("Id")
@@ -527,6 +551,15 @@ namespace Duovel.Server.Data.Migrations.Postgres
                 });
 
             modelBuilder.Entity("Duovel.Server.Data.Entities.RecoveryEntity", b =>
+                {
+                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Duovel.Server.Data.Entities.SocialLoginEntity", b =>
                 {
                     b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
                         .WithMany()

@@ -331,6 +331,30 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.ToTable("recoveries", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.SocialLoginEntity", b =>
+                {
+                    b.Property<string>("Provider")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Subject")
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Provider", "Subject");
+
+                    b.HasIndex("UserId");
+
+                    b.ToTable("social_logins", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.UploadEntity", b =>
                 {
                     b.Property<string>("Id")
@@ -512,6 +536,15 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                 });
 
             modelBuilder.Entity("Duovel.Server.Data.Entities.RecoveryEntity", b =>
+                {
+                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Duovel.Server.Data.Entities.SocialLoginEntity", b =>
                 {
                     b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
                         .WithMany()

@@ -1,0 +1,114 @@
+using Duovel.Server.Apis.Wire;
+using Duovel.Server.Data;
+using Duovel.Server.Data.Entities;
+using Duovel.Server.Services;
+using Microsoft.EntityFrameworkCore;
+
+namespace Duovel.Server.Apis;
+
+/// <summary>
+/// Facebook and Apple sign-in. The exchange (a provider token without a PIN) finds or creates the
+/// account and answers a session, possibly for an incomplete profile; the app then sets the PIN
+/// with PATCH /users/{id}. Later log-ins send the provider token with the PIN: 401 is a wrong PIN,
+/// 403 a provider token that is not (or no longer) accepted.
+/// </summary>
+internal static class SocialApi
+{
+    public static void MapSocialApi(this IEndpointRouteBuilder app, DuovelServerOptions options)
+    {
+        var g = app.MapGroup("/users").WithTags("Users");
+        g.MapPost("/facebook/v2", Facebook).WithMetadata(new UngatedAttribute());
+        g.MapPost("/appleid/authorize", AppleAuthorize).WithMetadata(new UngatedAttribute());
+        g.MapPost("/appleid/refresh", AppleRefresh).WithMetadata(new UngatedAttribute());
+
+        if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
+        {
+            // What the providers' own sign-in screens would hand the app.
+            var s = app.MapGroup("/standin").WithTags("Sign-in stand-in");
+            s.MapPost("/facebook/login", (StandInIdentityBody body, StandInSocialProviders p) =>
+                Check(body) ?? Results.Json(new { facebook_access_token = p.Issue("fb", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
+            s.MapPost("/apple/authorize", (StandInIdentityBody body, StandInSocialProviders p) =>
+                Check(body) ?? Results.Json(new { authorization_code = p.Issue("apple-code", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
+        }
+    }
+
+    private static IResult? Check(StandInIdentityBody body) =>
+        string.IsNullOrWhiteSpace(body.SocialId) || body.SocialId.Length > 100 || (body.Name?.Length ?? 0) > 100 || (body.Email?.Length ?? 0) > 254
+            ? ApiResults.Bad("social_id is required; name and email must be short") : null;
+
+    private static IResult NotAccepted() => ApiResults.Forbidden("the sign-in token is not accepted");
+
+    private static async Task<IResult> Facebook(FacebookTokenBody body, ISocialProviders providers, DuovelDb db, PinHasher hasher,
+        LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(body.FacebookAccessToken) || providers.CheckFacebookToken(body.FacebookAccessToken) is not { } identity)
+            return NotAccepted();
+        return await SignInAsync(identity, body.Pin, null, db, hasher, throttle, options, time, urls, context, ct);
+    }
+
+    private static async Task<IResult> AppleAuthorize(AppleAuthorizationCodeBody body, ISocialProviders providers, DuovelDb db,
+        PinHasher hasher, LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
+        CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(body.AuthorizationCode) || providers.ExchangeAppleCode(body.AuthorizationCode) is not { } exchanged)
+            return NotAccepted();
+        return await SignInAsync(exchanged.Identity, null, exchanged.RefreshToken, db, hasher, throttle, options, time, urls, context, ct);
+    }
+
+    private static async Task<IResult> AppleRefresh(AppleRefreshCodeBody body, ISocialProviders providers, DuovelDb db, PinHasher hasher,
+        LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(body.RefreshToken) || providers.CheckAppleRefreshToken(body.RefreshToken) is not { } identity)
+            return NotAccepted();
+        // A refresh is a log-in: it always needs the PIN.
+        return await SignInAsync(identity, body.Pin ?? "", null, db, hasher, throttle, options, time, urls, context, ct);
+    }
+
+    /// <summary>With <paramref name="pin"/> null: the exchange (find or create). Otherwise a log-in of an existing account.</summary>
+    private static async Task<IResult> SignInAsync(SocialIdentity identity, string? pin, string? refreshToken, DuovelDb db,
+        PinHasher hasher, LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
+        CancellationToken ct)
+    {
+        var link = await db.SocialLogins.AsNoTracking()
+            .FirstOrDefaultAsync(l => l.Provider == identity.Provider && l.Subject == identity.Subject, ct);
+        var user = link is null ? null : await db.Users.FirstOrDefaultAsync(u => u.Id == link.UserId, ct);
+
+        if (pin is not null)
+        {
+            if (user is null)
+                return NotAccepted();
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+            if (throttle.IsBlocked(address))
+                return ApiResults.TooMany(TimeSpan.FromMinutes(options.AddressWindowMinutes), context);
+            if (await UsersApi.RefusePinAsync(db, user, pin, hasher, throttle, time, context, ct) is { } refusal)
+                return refusal;
+        }
+        else if (user is null)
+        {
+            user = await CreateAsync(identity, db, time, ct);
+        }
+        var answer = await UsersApi.IssueTokenAsync(db, user, options, time, urls, context.Request, ct);
+        return Results.Json(answer with { RefreshToken = refreshToken });
+    }
+
+    private static async Task<UserEntity> CreateAsync(SocialIdentity identity, DuovelDb db, TimeProvider time, CancellationToken ct)
+    {
+        Validation.CheckName(identity.Name, out var name);
+        Validation.NormaliseEmail(identity.Email, out var email);
+        if (email is not null && await db.Users.AnyAsync(u => u.Email == email, ct))
+            email = null; // the address belongs to another account; the user can add one later
+        var user = new UserEntity
+        {
+            // No PIN yet: the app sets one right after the exchange.
+            Id = Secrets.NewId(), Name = name.Length > 100 ? name[..100] : name, Email = email, Gender = "unknown",
+            SocialId = identity.Subject, CreatedAt = time.UtcNow(),
+        };
+        do
+            user.SecretId = Secrets.NewSecretId();
+        while (await db.Users.AnyAsync(u => u.SecretId == user.SecretId, ct));
+        db.Users.Add(user);
+        db.SocialLogins.Add(new SocialLoginEntity { Provider = identity.Provider, Subject = identity.Subject, UserId = user.Id, CreatedAt = time.UtcNow() });
+        await db.SaveChangesAsync(ct);
+        return user;
+    }
+}

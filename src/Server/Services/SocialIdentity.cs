@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Duovel.Server.Services;
+
+/// <summary>Who a sign-in provider says the user is.</summary>
+internal sealed record SocialIdentity(string Provider, string Subject, string Name, string Email);
+
+/// <summary>
+/// The checks the backend asks of the sign-in providers: is this Facebook access token valid,
+/// what does this Apple authorization code exchange for, is this Apple refresh token still good.
+/// </summary>
+internal interface ISocialProviders
+{
+    SocialIdentity? CheckFacebookToken(string token);
+    (SocialIdentity Identity, string RefreshToken)? ExchangeAppleCode(string code);
+    SocialIdentity? CheckAppleRefreshToken(string refreshToken);
+}
+
+/// <summary>Social sign-in switched off (the default): no provider token is accepted.</summary>
+internal sealed class NoSocialProviders : ISocialProviders
+{
+    public SocialIdentity? CheckFacebookToken(string token) => null;
+    public (SocialIdentity, string)? ExchangeAppleCode(string code) => null;
+    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) => null;
+}
+
+/// <summary>
+/// Our own stand-in for the two providers, for machines without them (the desktop build, tests).
+/// It issues tokens itself (see SocialApi's /standin endpoints) and recognises them by an HMAC
+/// with a key of its own. Anyone who can reach the stand-in can claim any identity, so it is only
+/// on when the settings say so.
+/// </summary>
+internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time) : ISocialProviders
+{
+    private static readonly TimeSpan FacebookTokenLifetime = TimeSpan.FromDays(60);
+    private static readonly TimeSpan AppleCodeLifetime = TimeSpan.FromMinutes(5);
+
+    private sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires);
+
+    public string Issue(string kind, string subject, string name, string email)
+    {
+        var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
+        var expires = lifetime == TimeSpan.Zero ? 0 : time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
+        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires)));
+        return $"{payload}.{Sign(payload)}";
+    }
+
+    private Claims? Read(string token, string kind)
+    {
+        var dot = token.IndexOf('.');
+        if (dot <= 0 || token.Length > 2000)
+            return null;
+        var payload = token[..dot];
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(payload)), Encoding.ASCII.GetBytes(token[(dot + 1)..])))
+            return null;
+        Claims? claims;
+        try
+        {
+            var b64 = payload.Replace('-', '+').Replace('_', '/');
+            claims = JsonSerializer.Deserialize<Claims>(Convert.FromBase64String(b64.PadRight(b64.Length + (4 - b64.Length % 4) % 4, '=')));
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            return null;
+        }
+        if (claims is null || claims.Kind != kind || string.IsNullOrEmpty(claims.Subject))
+            return null;
+        if (claims.Expires != 0 && time.GetUtcNow().ToUnixTimeSeconds() >= claims.Expires)
+            return null;
+        return claims;
+    }
+
+    private string Sign(string payload) =>
+        Secrets.Base64Url(HMACSHA256.HashData(keys.SigningKey, Encoding.UTF8.GetBytes("social-stand-in\n" + payload)));
+
+    public SocialIdentity? CheckFacebookToken(string token) =>
+        Read(token, "fb") is { } c ? new SocialIdentity("facebook", c.Subject, c.Name, c.Email) : null;
+
+    public (SocialIdentity, string)? ExchangeAppleCode(string code)
+    {
+        if (Read(code, "apple-code") is not { } c)
+            return null;
+        // Apple's refresh tokens do not expire and the app keeps the first one for good.
+        return (new SocialIdentity("apple", c.Subject, c.Name, c.Email), Issue("apple-refresh", c.Subject, c.Name, c.Email));
+    }
+
+    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) =>
+        Read(refreshToken, "apple-refresh") is { } c ? new SocialIdentity("apple", c.Subject, c.Name, c.Email) : null;
+}
