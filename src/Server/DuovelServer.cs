@@ -59,6 +59,8 @@ public static class DuovelServer
         if (!options.LogRequests)
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // The framework's data-protection keys are not used for anything the service keeps.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         var services = builder.Services;
         services.AddSingleton(options);
@@ -118,6 +120,18 @@ public static class DuovelServer
         }));
 
         var app = builder.Build();
+        if (options.LogRequests)
+        {
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Duovel.Requests");
+            app.Use(async (context, next) =>
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                await next(context);
+                // Path only: query strings carry upload signatures and push tokens.
+                log.LogInformation("{Method} {Path} {Status} {Ms:F1} ms", context.Request.Method, context.Request.Path,
+                    context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            });
+        }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseAuthentication();
