@@ -48,6 +48,8 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
     private SelectionState _state = SelectionState.Normal;
     private bool _hasState;
     private Color _fadeFrom, _fadeTo;
+    private Color _applied;
+    private bool _hasApplied;
     private float _fadeTime, _fadeLength;
     private bool _fading;
     private readonly List<CanvasGroup> _groups = new();
@@ -67,6 +69,7 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
         set
         {
             _targetGraphic = value;
+            _hasApplied = false;
             if (!_colorsSet && value != null) _colors = ColorBlock.From(GraphicColor(value));
             if (IsShown) ApplyState(instant: true);
         }
@@ -130,7 +133,7 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
         if (!_fading) return;
         _fadeTime += Scene?.FrameTime.UnscaledDeltaTime ?? 0;
         float t = _fadeLength <= 0 ? 1 : Math.Clamp(_fadeTime / _fadeLength, 0, 1);
-        SetGraphicColor(TargetGraphic, Color.Lerp(_fadeFrom, _fadeTo, t));
+        Apply(Color.Lerp(_fadeFrom, _fadeTo, t));
         if (t >= 1) _fading = false;
     }
 
@@ -166,18 +169,28 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
     private void ApplyState(bool instant)
     {
         if (Transition != Transition.ColorTint || _targetGraphic == null) return;
+        var current = GraphicColor(_targetGraphic);
+        // Someone recoloured the graphic (a screen's tint): derived colours follow the new one.
+        if (!_colorsSet && _hasApplied && current != _applied) _colors = ColorBlock.From(current);
         var to = _colors[_state];
         if (instant || _colors.FadeDuration <= 0)
         {
             _fading = false;
-            SetGraphicColor(_targetGraphic, to);
+            Apply(to);
             return;
         }
-        _fadeFrom = GraphicColor(_targetGraphic);
+        _fadeFrom = current;
         _fadeTo = to;
         _fadeTime = 0;
         _fadeLength = _colors.FadeDuration;
         _fading = true;
+    }
+
+    private void Apply(Color c)
+    {
+        SetGraphicColor(_targetGraphic, c);
+        _applied = c;
+        _hasApplied = true;
     }
 
     internal static void SetGraphicColor(Graphic? g, Color c) => GraphicColors.Set(g, c);

@@ -143,5 +143,16 @@ public class UiEventAndButtonTests
         host.Advance(0.2);
         Assert.Equal(accent.WithAlpha(image.Color.A), image.Color);
         Assert.True(image.Color.A < 200);
+
+        // A screen recolours the button: its states follow the new colour.
+        button.Interactable = true;
+        host.Advance(0.2);
+        image.Color = Color.Red;
+        button.Interactable = false;
+        host.Advance(0.2);
+        Assert.Equal(Color.Red.WithAlpha(image.Color.A), image.Color);
+        button.Interactable = true;
+        host.Advance(0.2);
+        Assert.Equal(Color.Red, image.Color);
     }
 }
