@@ -1,4 +1,3 @@
-using System.Numerics;
 using Toolkit.Layout;
 
 namespace Toolkit.Widgets;
@@ -231,7 +230,4 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
 
     /// <summary>Gives this widget the keyboard focus.</summary>
     public void Select() { if (CanSelect) Scene?.Events.SetSelected(SceneObject); }
-
-    /// <summary>A point on the canvas in this widget's own space (the pivot is the origin).</summary>
-    protected static Vector2 ToLocal(RectTransform t, Vector2 canvas) => t.WorldToLocal(canvas);
 }

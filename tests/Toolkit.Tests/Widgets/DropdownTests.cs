@@ -109,6 +109,24 @@ public class DropdownTests
     }
 
     [Fact]
+    public void Options_with_pictures_show_them_in_the_caption_and_the_list()
+    {
+        var (host, d, _, _) = Make(0);
+        var flag = new Sprite(new Toolkit.Imaging.Picture(4, 4));
+        var icon = new SceneObject("Flag", d.SceneObject).Add<Image>();
+        d.CaptionImage = icon;
+        d.AddOptions([new OptionData("Plain"), new OptionData("With flag", flag)]);
+        Assert.False(icon.Enabled);
+        d.Value = 1;
+        Assert.True(icon.Enabled);
+        Assert.Same(flag, icon.Sprite);
+        host.Tap("Language");
+        Assert.Same(flag, host.Get("Dropdown List/Panel/Content/Item 1/Icon").GetComponent<Image>()!.Sprite);
+        Assert.Null(host.Find("Dropdown List/Panel/Content/Item 0/Icon"));
+        Assert.True(R(host.Get("Item 1/Label")).X > R(host.Get("Item 0/Label")).X); // the text makes room
+    }
+
+    [Fact]
     public void A_copied_dropdown_has_its_own_options()
     {
         var (host, d, _, _) = Make(2);
