@@ -1,0 +1,21 @@
+using Toolkit;
+using Toolkit.Widgets;
+
+namespace Duovel;
+
+/// <summary>
+/// The back action of a screen: the back key (Escape on the desktop) or a back button raises
+/// <see cref="OnBack"/>, whose target the screen configuration sets. A back navigation under a
+/// hidden screen does nothing, so the key always belongs to the screen that is shown.
+/// </summary>
+public class BackNav : Component
+{
+    public readonly UiEvent OnBack = new();
+
+    public void Back() => OnBack.Invoke();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
+    }
+}
