@@ -106,25 +106,18 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         _velocity = Vector2.Zero;
         // A press stops an enclosing scroller too (a list inside a pager, say).
-        var parent = FindParentDragHandler();
-        if (parent == null) return;
-        var list = parent.Components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is IInitializePotentialDragHandler h && list[i].IsShown) h.OnInitializePotentialDrag(e);
+        if (DragForwarding.FindParentHandler(SceneObject) is { } parent) DragForwarding.PotentialDrag(parent, e);
     }
 
     public void OnBeginDrag(PointerEvent e)
     {
         _forward = null;
         // A view that scrolls one way hands a drag the other way to the scroller around it.
-        var d = e.Position - e.PressPosition;
-        bool across = Vertical && !Horizontal ? MathF.Abs(d.X) > MathF.Abs(d.Y) : Horizontal && !Vertical && MathF.Abs(d.Y) > MathF.Abs(d.X);
-        if (across && FindParentDragHandler() is { } parent)
+        bool across = Vertical != Horizontal && DragForwarding.IsAcross(e, Vertical ? 1 : 0);
+        if (across && DragForwarding.FindParentHandler(SceneObject) is { } parent)
         {
             _forward = parent;
-            var list = parent.Components;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is IBeginDragHandler h && list[i].IsShown) h.OnBeginDrag(e);
+            DragForwarding.Begin(parent, e);
             return;
         }
         if (Content == null) return;
@@ -138,9 +131,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (_forward != null)
         {
-            var list = _forward.Components;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is IDragHandler h && list[i].IsShown) h.OnDrag(e);
+            DragForwarding.Drag(_forward, e);
             return;
         }
         if (!_dragging || Content == null) return;
@@ -163,21 +154,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         _dragging = false;
         var forward = _forward;
         _forward = null;
-        if (forward == null || forward.IsDestroyed) return;
-        var list = forward.Components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is IEndDragHandler h && list[i].IsShown) h.OnEndDrag(e);
-    }
-
-    private SceneObject? FindParentDragHandler()
-    {
-        for (var o = SceneObject.Parent; o != null; o = o.Parent)
-        {
-            var list = o.Components;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is IDragHandler && list[i].IsShown) return o;
-        }
-        return null;
+        if (forward != null) DragForwarding.End(forward, e);
     }
 
     public void OnScroll(PointerEvent e)

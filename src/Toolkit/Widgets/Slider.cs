@@ -10,14 +10,20 @@ public enum SliderDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop
 /// handle keeps the offset of the grab), the arrow keys step it while focused. The fill is
 /// stretched by its anchors from the start of the track to the value; the handle's anchors sit
 /// at the value, so give both a size delta of zero along the slider (the handle its own width).
+/// <para>Inside a scroller, a press on the track jumps only once it is clear that it is not a
+/// scroll: on release, or when a drag along the slider begins; a drag across the slider goes to
+/// the scroller.</para>
 /// </summary>
-public class Slider : Selectable, IDragHandler, IKeyboardHandler
+public class Slider : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IKeyboardHandler
 {
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
     private SliderDirection _direction;
     private RectTransform? _fillRect, _handleRect;
     private Vector2 _grabOffset;
+    private bool _pendingJump;
+    private Vector2 _pressPosition;
+    private SceneObject? _forward;
 
     public readonly UiEvent<float> OnValueChanged = new();
 
@@ -96,18 +102,66 @@ public class Slider : Selectable, IDragHandler, IKeyboardHandler
     public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
+        _pendingJump = false;
         if (!IsInteractable()) return;
         _grabOffset = Vector2.Zero;
         if (_handleRect != null && _handleRect.ContainsWorldPoint(e.Position))
             _grabOffset = e.Position - _handleRect.WorldRect.Center;
+        else if (DragForwarding.FindParentHandler(SceneObject) != null)
+        {
+            _pendingJump = true;
+            _pressPosition = e.Position;
+        }
         else
             FollowPointer(e.Position);
     }
 
+    public override void OnPointerUp(PointerEvent e)
+    {
+        base.OnPointerUp(e);
+        // A tap on the track inside a scroller: it was no scroll after all.
+        if (_pendingJump && !e.Dragging && IsInteractable()) FollowPointer(_pressPosition);
+        _pendingJump = false;
+    }
+
+    public void OnInitializePotentialDrag(PointerEvent e)
+    {
+        if (DragForwarding.FindParentHandler(SceneObject) is { } parent) DragForwarding.PotentialDrag(parent, e);
+    }
+
+    public void OnBeginDrag(PointerEvent e)
+    {
+        _forward = null;
+        if (DragForwarding.IsAcross(e, Vertical ? 1 : 0) && DragForwarding.FindParentHandler(SceneObject) is { } parent)
+        {
+            _pendingJump = false;
+            _forward = parent;
+            DragForwarding.Begin(parent, e);
+            return;
+        }
+        _pendingJump = false;
+        if (IsInteractable()) FollowPointer(e.Position);
+    }
+
     public void OnDrag(PointerEvent e)
     {
+        if (_forward != null) { DragForwarding.Drag(_forward, e); return; }
         if (!IsInteractable()) return;
         FollowPointer(e.Position);
+    }
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        var forward = _forward;
+        _forward = null;
+        if (forward != null) DragForwarding.End(forward, e);
+    }
+
+    protected override void OnHide()
+    {
+        base.OnHide();
+        _forward = null;
+        _pendingJump = false;
     }
 
     private void FollowPointer(Vector2 canvas)

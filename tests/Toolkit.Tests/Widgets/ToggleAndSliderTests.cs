@@ -167,4 +167,33 @@ public class ToggleAndSliderTests
         slider.Max = 5;
         Assert.Equal(5, slider.Value);
     }
+
+    [Fact]
+    public void Inside_a_list_a_slider_lets_vertical_swipes_scroll_and_still_takes_taps_and_sideways_drags()
+    {
+        var host = Host();
+        var view = Box(host.Root, "View", 0, 0, 1000, 1000);
+        var content = Box(view, "Content", 0, 0, 1000, 3000);
+        var scroll = view.Add<ScrollRect>(s => { s.Content = content.Transform; s.Horizontal = false; s.Inertia = false; });
+        var track = Box(content, "Slider", 0, 400, 1000, 100);
+        var fill = Box(track, "Fill", 0, 0, 0, 0);
+        fill.Transform.Stretch();
+        var slider = track.Add<Slider>(s => s.FillRect = fill.Transform);
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        host.Frame();
+
+        host.Drag(new Vector2(700, 450), new Vector2(720, 150), 0.2f); // a swipe up that starts on the track
+        Assert.Equal(0, slider.Value);
+        Assert.Empty(values);
+        Assert.InRange(content.Transform.AnchoredPosition.Y, -300f, -250f);
+
+        var y = R(track).Center.Y;
+        host.TapAt(new Vector2(300, y));
+        Assert.Equal(0.3f, slider.Value, 3);
+        host.Drag(new Vector2(300, y), new Vector2(800, y + 10), 0.2f);
+        Assert.Equal(0.8f, slider.Value, 3);
+        Assert.InRange(content.Transform.AnchoredPosition.Y, -300f, -250f);
+        Assert.False(scroll.IsDragging);
+    }
 }
