@@ -60,7 +60,8 @@ public sealed class DesktopApp
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-            Raylib.SetTargetFPS(TargetFps);
+            // Frames are paced here rather than by Raylib, so the OS can be polled while waiting.
+            Raylib.SetTargetFPS(0);
 
             var scene = new UiScene();
             scene.MakeCurrent();
@@ -73,6 +74,8 @@ public sealed class DesktopApp
 
             var saved = size;
             double resizedAt = -1;
+            double nextFrame = Raylib.GetTime();
+            input.Sample();
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsWindowResized())
@@ -81,7 +84,7 @@ public sealed class DesktopApp
                     resizedAt = Raylib.GetTime();
                 }
 
-                var state = input.Poll(scene.CanvasScale);
+                var state = input.Finish(scene.CanvasScale);
                 scene.RunFrame(state);
                 state.ClearFrame();
 
@@ -93,7 +96,8 @@ public sealed class DesktopApp
                 {
                     if (!SaveScreenshot(_options.ScreenshotPath)) return 1;
                 }
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // swaps and polls the OS once
+                input.Sample();
                 if (last) break;
 
                 if (!scripted && resizedAt >= 0 && Raylib.GetTime() - resizedAt > SaveDelay)
@@ -101,6 +105,7 @@ public sealed class DesktopApp
                     resizedAt = -1;
                     saved = Remember(profileDir, saved);
                 }
+                nextFrame = WaitForNextFrame(nextFrame, input);
             }
             if (!scripted) Remember(profileDir, saved);
             return 0;
@@ -110,6 +115,28 @@ public sealed class DesktopApp
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Seconds between polls of the OS while waiting for the next frame.</summary>
+    private const double PollInterval = 0.002;
+
+    /// <summary>
+    /// Waits until the next frame is due, polling input every couple of milliseconds so quick
+    /// clicks and key taps between frames are not merged away. Returns the following deadline.
+    /// </summary>
+    private static double WaitForNextFrame(double deadline, RaylibInput input)
+    {
+        const double frame = 1.0 / TargetFps;
+        deadline += frame;
+        double now = Raylib.GetTime();
+        if (now > deadline + frame) deadline = now; // fell behind: start afresh instead of rushing
+        for (double left = deadline - now; left > 0; left = deadline - Raylib.GetTime())
+        {
+            Raylib.WaitTime(Math.Min(left, PollInterval));
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
+        return deadline;
     }
 
     private static WindowSettings Remember(string profileDir, WindowSettings saved)

@@ -5,7 +5,7 @@ using Toolkit;
 namespace Duovel.Desktop.Platform;
 
 /// <summary>
-/// Fills an <see cref="InputState"/> from Raylib once a frame: the mouse stands in for a finger
+/// Fills an <see cref="InputState"/> from Raylib: the mouse stands in for a finger
 /// (press, drag, release), the wheel scrolls, keys arrive with the OS's repeats for editing keys,
 /// text arrives as code points (any script), and dropped files as paths.
 /// </summary>
@@ -44,36 +44,35 @@ public sealed class RaylibInput
         (KeyboardKey.F12, Key.F12, false),
     };
 
+    private bool _wasDown;
+
     public InputState State { get; } = new();
 
-    /// <summary>Reads this frame's input. <paramref name="canvasScale"/> is framebuffer pixels per canvas unit.</summary>
-    public InputState Poll(float canvasScale)
+    /// <summary>
+    /// Adds what happened since Raylib's last poll of the OS (call after every poll). The window
+    /// polls several times a frame, so a click that starts and ends within one frame still shows
+    /// as a press and a release, and fast typing loses no key.
+    /// </summary>
+    public void Sample()
     {
         var s = State;
-
-        // Raylib reports the mouse in screen units; the canvas is fitted to framebuffer pixels,
-        // which differ from screen units on high-DPI displays.
-        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var dpi = new Vector2(Raylib.GetRenderWidth() / sw, Raylib.GetRenderHeight() / sh);
-        var mouse = Raylib.GetMousePosition() * dpi;
-        s.PointerPosition = mouse / (canvasScale > 0 ? canvasScale : 1f);
-        s.PointerInside = Raylib.IsCursorOnScreen();
-        s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) s.PointerPressed = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) s.PointerReleased = true;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press and release inside one poll leaves at most the release behind; the press happened too.
+        if (released && !pressed && !_wasDown) pressed = true;
+        if (pressed) s.PointerPressed = true;
+        if (released) s.PointerReleased = true;
+        _wasDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.Wheel += Raylib.GetMouseWheelMoveV();
 
-        s.KeysDown.Clear();
         foreach (var (rk, key, repeats) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(rk) && !s.KeysDown.Contains(key)) s.KeysDown.Add(key);
             if (Raylib.IsKeyPressed(rk) || (repeats && Raylib.IsKeyPressedRepeat(rk))) s.KeysPressed.Add(key);
-        }
-        s.Modifiers = ModifiersOf(s.KeysDown);
 
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
-        bool shortcut = (s.Modifiers & Modifiers.Control) != 0 && (s.Modifiers & Modifiers.Alt) == 0;
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool shortcut = control && !alt;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             if (shortcut || cp < 0x20 || cp == 0x7F) continue;
@@ -85,6 +84,28 @@ public sealed class RaylibInput
             foreach (var path in Raylib.GetDroppedFiles())
                 if (!string.IsNullOrEmpty(path)) s.DroppedFiles.Add(path);
         }
+    }
+
+    /// <summary>
+    /// Completes this frame's input with the current pointer and key state and returns it.
+    /// <paramref name="canvasScale"/> is framebuffer pixels per canvas unit.
+    /// </summary>
+    public InputState Finish(float canvasScale)
+    {
+        var s = State;
+        // Raylib reports the mouse in screen units; the canvas is fitted to framebuffer pixels,
+        // which differ from screen units on high-DPI displays.
+        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var dpi = new Vector2(Raylib.GetRenderWidth() / sw, Raylib.GetRenderHeight() / sh);
+        var mouse = Raylib.GetMousePosition() * dpi;
+        s.PointerPosition = mouse / (canvasScale > 0 ? canvasScale : 1f);
+        s.PointerInside = Raylib.IsCursorOnScreen();
+        s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        s.KeysDown.Clear();
+        foreach (var (rk, key, _) in KeyMap)
+            if (Raylib.IsKeyDown(rk) && !s.KeysDown.Contains(key)) s.KeysDown.Add(key);
+        s.Modifiers = ModifiersOf(s.KeysDown);
         return s;
     }
 
