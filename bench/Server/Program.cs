@@ -1,5 +1,7 @@
 // Game-turn throughput of the service against plain-text throughput of the same host.
 // Usage: dotnet run -c Release --project bench/Server [-- couples...]   (default: 50 200)
+// With DUOVEL_BENCH_POSTGRES set to an Npgsql connection string, the same runs go to PostgreSQL
+// (the database must exist and be empty or hold only this service's tables).
 // Each couple plays whole games (answers, guesses, complete_turn) on SQLite; every request of
 // a turn is timed. The plain-text figure is GET /ping with as many concurrent clients.
 using System.Diagnostics;
@@ -10,11 +12,13 @@ using Duovel.Server;
 var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [50, 200];
 const int packsPerCouple = 4;
 var dataFolder = Path.Combine(Path.GetTempPath(), "duovel-bench-" + Guid.NewGuid().ToString("N"));
+var postgres = Environment.GetEnvironmentVariable("DUOVEL_BENCH_POSTGRES");
 await using var server = await DuovelServer.StartAsync(new DuovelServerOptions
 {
     DataFolder = dataFolder, Urls = "http://127.0.0.1:0", PinHashIterations = 1000, MaxFailedPinsPerAddress = int.MaxValue,
+    Database = string.IsNullOrEmpty(postgres) ? "Sqlite" : "PostgreSQL", ConnectionString = postgres ?? "",
 });
-Console.WriteLine($"server {server.Url}, SQLite in {dataFolder}");
+Console.WriteLine($"server {server.Url}, {(string.IsNullOrEmpty(postgres) ? "SQLite in " + dataFolder : "PostgreSQL")}");
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {
     BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromMinutes(5),
