@@ -120,3 +120,18 @@ Console.WriteLine($"allocated inside frames: {inFrames} bytes ({inFrames / (doub
 Console.WriteLine($"scroll position range while measuring: {minPos:F4} .. {maxPos:F4} (1 = top)");
 if (args.Contains("--phases"))
     for (int p = 0; p < 40; p++) if (allocByPhase[p] > 0) Console.WriteLine($"  phase {p}: {allocByPhase[p]} bytes");
+
+// Something that changes a size somewhere (a slider knob, an opening dropdown) lays the whole tree
+// out again; measure that frame too.
+var relayout = new double[100];
+long relayoutAlloc0 = GC.GetAllocatedBytesForCurrentThread();
+for (int i = 0; i < relayout.Length; i++)
+{
+    LayoutSystem.MarkDirty();
+    sw.Restart();
+    Step();
+    relayout[i] = sw.Elapsed.TotalMilliseconds;
+}
+long relayoutAlloc = GC.GetAllocatedBytesForCurrentThread() - relayoutAlloc0;
+Array.Sort(relayout);
+Console.WriteLine($"frame with a full relayout ms: median={relayout[50]:F3} max={relayout[^1]:F3}; allocated {relayoutAlloc / relayout.Length} bytes/frame");

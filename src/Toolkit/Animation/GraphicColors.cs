@@ -1,17 +1,13 @@
 namespace Toolkit;
 
-/// <summary>
-/// Reads and writes the colour a graphic shows. A label keeps its text colour apart from the
-/// base graphic colour, so animations, tweens and state transitions go through here.
-/// </summary>
+/// <summary>Reads and writes the colour a graphic shows, for animations, tweens and state transitions.</summary>
 internal static class GraphicColors
 {
-    public static Color Get(Graphic g) => g is Label l ? l.Color : g.Color;
+    public static Color Get(Graphic g) => g.Color;
 
     public static void Set(Graphic? g, Color c)
     {
-        if (g is Label l) l.Color = c;
-        else if (g != null) g.Color = c;
+        if (g != null) g.Color = c;
     }
 
     public static float GetAlpha(Graphic g) => Get(g).A / 255f;

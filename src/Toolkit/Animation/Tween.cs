@@ -147,7 +147,6 @@ public static class Tweens
 
     public static Tween Fade(this Graphic g, float to, float duration)
     {
-        // Through GraphicColors: a label's visible colour is its text colour, not the base one.
         var from = GraphicColors.GetAlpha(g);
         return Runner(g).Add(new Tween(t => GraphicColors.SetAlpha(g, from + (to - from) * t), duration, g));
     }

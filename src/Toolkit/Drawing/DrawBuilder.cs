@@ -24,7 +24,7 @@ public sealed class DrawBuilder
     /// <summary>Graphics that can take the pointer, topmost last.</summary>
     public ReadOnlySpan<HitEntry> Hits => _hits.AsSpan(0, _hitCount);
 
-    /// <summary>Every graphic drawn in the last frame, in painter's order (tests read texts from it).</summary>
+    /// <summary>Every graphic that drew something in the last frame, in painter's order (tests read texts from it).</summary>
     public ReadOnlySpan<Graphic> Drawn => _drawn.AsSpan(0, _drawnCount);
 
     public readonly record struct HitEntry(Graphic Graphic, Rect Clip, bool Interactable);
@@ -67,9 +67,14 @@ public sealed class DrawBuilder
             if (!c.IsShown) continue;
             if (c is Graphic graphic)
             {
+                int before = List.Count;
                 graphic.Populate(new DrawContext(List, clip, alpha));
-                if (_drawnCount == _drawn.Length) Array.Resize(ref _drawn, _drawn.Length * 2);
-                _drawn[_drawnCount++] = graphic;
+                // Only what put something on screen counts as drawn (a faded-out label does not).
+                if (List.Count > before)
+                {
+                    if (_drawnCount == _drawn.Length) Array.Resize(ref _drawn, _drawn.Length * 2);
+                    _drawn[_drawnCount++] = graphic;
+                }
                 if (raycasts && graphic.RaycastTarget) AddHit(graphic, clip, interactable);
             }
             else if (c is RectMask mask)

@@ -15,13 +15,13 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
     private readonly TextLayout _measure = new();
     private string _text = "";
     private TextSettings _settings = new() { Color = Color.White };
-    private Color _tint = Color.Black;
+    private readonly TextLayout _measureHeight = new();
     private float _preferredWidth, _preferredHeight;
 
     /// <summary>The glyph pages every label draws from (UI thread only).</summary>
     public static GlyphAtlas Atlas { get; } = new();
 
-    public Label() => base.Color = Color.Black;
+    public Label() => Color = Color.Black;
 
     public string Text
     {
@@ -33,12 +33,6 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
             _text = value;
             LayoutSystem.MarkDirty();
         }
-    }
-
-    public new Color Color
-    {
-        get => _tint;
-        set { _tint = value; base.Color = value; }
     }
 
     public float FontSize { get => _settings.Size; set => Set(_settings with { Size = value }); }
@@ -97,10 +91,11 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
         }
         else
         {
+            // A layout of its own for each axis: sharing one would lay the text out again at every call.
             var r = Transform.LocalRect;
             float width = _settings.Wrap ? r.Width : float.PositiveInfinity;
-            _measure.Update(_text, _settings with { AutoSize = false, Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
-            _preferredHeight = MathF.Ceiling(_measure.PreferredHeight);
+            _measureHeight.Update(_text, _settings with { AutoSize = false, Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
+            _preferredHeight = MathF.Ceiling(_measureHeight.PreferredHeight);
         }
     }
 
@@ -117,11 +112,11 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
     public override void Populate(in DrawContext ctx)
     {
         if (_text.Length == 0) return;
-        float alpha = _tint.A / 255f * ctx.Alpha;
+        float alpha = Color.A / 255f * ctx.Alpha;
         if (alpha <= 0.001f) return;
         var r = Transform.LocalRect;
         // The colour goes in opaque so a fade never lays the text out again; alpha is applied per glyph.
-        var settings = _settings with { Color = _tint.WithAlpha((byte)255) };
+        var settings = _settings with { Color = Color.WithAlpha((byte)255) };
         if (settings != _settings) _settings = settings;
         _layout.Update(_text, _settings, r.Width, r.Height);
         float pixelScale = (Scene?.CanvasScale ?? 1f) * MathF.Max(MathF.Abs(Transform.WorldMatrix.M11), 1e-3f);

@@ -17,6 +17,7 @@ public sealed class HeadlessHost
         Clock = new ManualClock();
         Scene = new UiScene(Clock);
         Scene.MakeCurrent();
+        Scene.MaxDeltaTime = 3600;
         Scene.SetCanvasSize(new Vector2(width, height));
         Scene.Events.Clipboard = Clipboard;
     }
@@ -100,6 +101,27 @@ public sealed class HeadlessHost
     {
         _input.PointerPosition = p;
         _input.PointerInside = true;
+        Frame();
+    }
+
+    /// <summary>Presses at a point and keeps holding (one frame); <see cref="PointerMove"/> and <see cref="PointerUp"/> go on from there.</summary>
+    public void PointerDown(Vector2 p)
+    {
+        _input.PointerPosition = p;
+        _input.PointerInside = true;
+        _input.PointerDown = true;
+        _input.PointerPressed = true;
+        Frame();
+    }
+
+    /// <summary>Moves the pointer (held or not) in one frame.</summary>
+    public void PointerMove(Vector2 p) => MoveTo(p);
+
+    /// <summary>Lets go where the pointer is.</summary>
+    public void PointerUp()
+    {
+        _input.PointerDown = false;
+        _input.PointerReleased = true;
         Frame();
     }
 

@@ -45,15 +45,17 @@ public static class LayoutSystem
         {
             if (!force && s_lastRun.TryGetValue(root, out var v) && v == s_version) return;
         }
-        // A pass may change sizes that other passes read; two rounds settle nested groups and
-        // fitters, and the version is taken after them so changes of the layout itself do not
-        // make the next frame lay out again.
+        // A pass may change sizes that other passes read; a second round settles nested groups
+        // and fitters when the first changed anything. The version is taken after them, so the
+        // layout's own changes do not make the next frame lay out again.
         for (int round = 0; round < 2; round++)
         {
+            int before = s_version;
             Calculate(root, 0);
             Apply(root, 0);
             Calculate(root, 1);
             Apply(root, 1);
+            if (s_version == before) break; // nothing moved: settled
         }
         lock (s_lastRun) s_lastRun[root] = s_version;
     }

@@ -60,6 +60,12 @@ public sealed class UiScene
     public float TimeScale { get; set; } = 1f;
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>
+    /// The longest step one frame may take: after a stall (a window drag, a breakpoint) the app
+    /// moves on by this much instead of jumping. Headless hosts lift it, since their clock is exact.
+    /// </summary>
+    public double MaxDeltaTime { get; set; } = 0.25;
+
     /// <summary>The canvas size in reference units (at least the reference resolution on both axes).</summary>
     public Vector2 CanvasSize { get; private set; }
 
@@ -133,7 +139,7 @@ public sealed class UiScene
         try
         {
             double now = _clock.Now;
-            float unscaled = (float)Math.Clamp(now - _lastReal, 0, 0.25);
+            float unscaled = (float)Math.Clamp(now - _lastReal, 0, MaxDeltaTime);
             _lastReal = now;
             float dt = unscaled * TimeScale;
             _frame = new FrameTime(_frame.AppTime + dt, now - StartReal, dt, unscaled, _frame.FrameCount + 1);
