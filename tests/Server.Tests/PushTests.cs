@@ -107,7 +107,19 @@ public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
     }
 }
 
-public sealed class SqlitePushTests(SqliteFixture f) : PushTests(f), IClassFixture<SqliteFixture>;
+public sealed class SqlitePushTests(SqliteFixture f) : PushTests(f), IClassFixture<SqliteFixture>
+{
+    [Fact]
+    public async Task Stopping_the_service_ends_open_channels()
+    {
+        var server = await Fixture.StartAnotherAsync(dataFolder: Path.Combine(Fixture.DataFolder, "stopping"));
+        await using var device = await PushListener.ConnectAsync(server.Url);
+        // Without ending the streams, stopping would wait out the host's shutdown timeout (30 s).
+        await server.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        await Assert.ThrowsAnyAsync<Exception>(() => device.NextAsync());
+        await server.DisposeAsync();
+    }
+}
 
 public sealed class PostgresPushTests(PostgresFixture f) : PushTests(f), IClassFixture<PostgresFixture>
 {

@@ -40,9 +40,12 @@ internal static partial class PushApi
     }
 
     private static async Task Channel(HttpContext context, string? token, long? after, DuovelDb db, PushHub hub,
-        DuovelServerOptions options, TimeProvider time, PushService push)
+        DuovelServerOptions options, TimeProvider time, PushService push, IHostApplicationLifetime lifetime)
     {
-        var ct = context.RequestAborted;
+        // The stream ends when the device goes away or the service stops (which would otherwise
+        // wait for every open stream until its shutdown timeout).
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var ct = ending.Token;
         // The header keeps the token out of URL logs; the query form is for clients that cannot set headers.
         if (context.Request.Headers["X-Registration-Token"].ToString() is { Length: > 0 } header)
             token = header;
