@@ -44,6 +44,16 @@ public sealed class RaylibInput
         (KeyboardKey.F12, Key.F12, false),
     };
 
+    /// <summary>Raylib key code to toolkit key.</summary>
+    private static readonly Key[] Lookup = BuildLookup();
+
+    private static Key[] BuildLookup()
+    {
+        var table = new Key[512];
+        foreach (var (rk, key, _) in KeyMap) table[(int)rk] = key;
+        return table;
+    }
+
     private bool _wasDown;
 
     public InputState State { get; } = new();
@@ -65,8 +75,12 @@ public sealed class RaylibInput
         _wasDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.Wheel += Raylib.GetMouseWheelMoveV();
 
+        // Presses come from Raylib's queue, which keeps a press even when its release followed
+        // within the same poll; the OS's auto-repeats come from the per-key repeat flag.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.KeysPressed.Add(Lookup[k]);
         foreach (var (rk, key, repeats) in KeyMap)
-            if (Raylib.IsKeyPressed(rk) || (repeats && Raylib.IsKeyPressedRepeat(rk))) s.KeysPressed.Add(key);
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) s.KeysPressed.Add(key);
 
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
