@@ -113,10 +113,16 @@ public abstract class AccountTests(ServerFixture fixture) : ApiTestBase(fixture)
         Assert.True(B(after, "email_consent"));
         Assert.Equal(S(before, "secret_id"), S(after, "secret_id"));
 
-        // Only a given PIN changes the PIN; an empty e-mail means no e-mail.
+        // Only a given PIN changes the PIN; an empty e-mail means no e-mail. A new PIN ends the
+        // account's other sessions, not the one that set it.
         var anon = Fixture.NewClient();
-        await anon.Ok(anon.Post("/users/email/login", new { pin = "1234", id = c.Id }));
+        var other = Fixture.NewClient();
+        other.Token = S(await anon.Ok(anon.Post("/users/email/login", new { pin = "1234", id = c.Id })), "access_token");
+        await c.Ok(c.Patch($"/users/{c.Id}", new { pin = "1234" }));
+        await other.Ok(other.Get($"/users/{c.Id}"));
         await c.Ok(c.Patch($"/users/{c.Id}", new { pin = "9876", email = "" }));
+        await c.Ok(c.Get($"/users/{c.Id}"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await other.Get($"/users/{c.Id}")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.Post("/users/email/login", new { pin = "1234", id = c.Id })).Status);
         var relog = await anon.Ok(anon.Post("/users/email/login", new { pin = "9876", id = c.Id }));
         Assert.Equal("", S(relog["user"], "email"));
@@ -196,6 +202,7 @@ public abstract class AccountTests(ServerFixture fixture) : ApiTestBase(fixture)
         using var form = new FormUrlEncodedContent([new("pin", "2468")]);
         Assert.Equal(HttpStatusCode.OK, (await Client.Shared.PostAsync(link, form)).StatusCode);
         await anon.Ok(anon.Post("/users/email/login", new { pin = "2468", id = c.Id }));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await c.Get($"/users/{c.Id}")).Status); // the old session ended
         using var again = new FormUrlEncodedContent([new("pin", "1357")]);
         Assert.Equal(HttpStatusCode.NotFound, (await Client.Shared.PostAsync(link, again)).StatusCode);
     }

@@ -215,6 +215,8 @@ internal static class UsersApi
         user.LockedUntil = null;
         recovery.Used = true;
         await db.SaveChangesAsync(ct);
+        // Whoever knew the old PIN loses their sessions with it.
+        await db.AccessTokens.Where(t => t.UserId == user.Id).ExecuteDeleteAsync(ct);
         return Results.Content(Page("Your new PIN is saved. You can log in with it in the app."), "text/html; charset=utf-8");
     }
 
@@ -248,12 +250,16 @@ internal static class UsersApi
             return ApiResults.NotFound();
 
         // A null (or absent) key leaves the value as it is.
+        var pinChanged = false;
         if (body.Pin is not null)
         {
             if (!Validation.IsPin(body.Pin))
                 return ApiResults.Bad("pin must be four digits");
             if (!hasher.Verify(body.Pin, user.PinHash))
+            {
                 user.PinHash = hasher.Hash(body.Pin);
+                pinChanged = true;
+            }
         }
         if (body.Email is not null)
         {
@@ -296,6 +302,12 @@ internal static class UsersApi
         catch (DbUpdateException)
         {
             return ApiResults.Conflict("an account with this e-mail exists");
+        }
+        if (pinChanged)
+        {
+            // A new PIN ends every other session of the account; this one goes on.
+            var current = context.SessionHash();
+            await db.AccessTokens.Where(t => t.UserId == caller && t.Hash != current).ExecuteDeleteAsync(ct);
         }
         if (visibleChange && await db.PartnerOfAsync(caller, ct) is { } partner)
             await push.SendToUserAsync(partner, new FirebaseDto("profile_changed", UserId: caller), ct);

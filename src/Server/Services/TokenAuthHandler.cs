@@ -17,6 +17,7 @@ internal sealed class TokenAuthHandler(
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "DuovelToken";
+    public const string SessionClaim = "duovel:session";
 
     // Runs on every request with a token, so compiled once.
     private static readonly EngineQuery<string, DateTime, string?> TokenQuery =
@@ -48,7 +49,7 @@ internal sealed class TokenAuthHandler(
         var userId = await TokenQuery.RunAsync(db, hash, now, Context.RequestAborted);
         if (userId is null)
             return AuthenticateResult.Fail("unknown or expired token");
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId)], SchemeName);
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId), new Claim(SessionClaim, hash)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 }
@@ -58,4 +59,8 @@ internal static class CallerExtensions
     /// <summary>The signed-in user's id; only called behind RequireAuthorization.</summary>
     public static string CallerId(this HttpContext context) =>
         context.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? throw new InvalidOperationException("no caller");
+
+    /// <summary>The stored hash of the token this request came with.</summary>
+    public static string SessionHash(this HttpContext context) =>
+        context.User.FindFirstValue(TokenAuthHandler.SessionClaim) ?? throw new InvalidOperationException("no session");
 }
