@@ -21,10 +21,14 @@ public sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly IAppContent _content;
 
-    public DesktopApp(DesktopOptions options, IAppContent content)
+    private readonly string _profileDirectory;
+
+    /// <param name="profileDirectory">The profile's data folder; by default the one the options name.</param>
+    public DesktopApp(DesktopOptions options, IAppContent content, string? profileDirectory = null)
     {
         _options = options;
         _content = content;
+        _profileDirectory = profileDirectory ?? options.ProfileDirectory();
     }
 
     /// <summary>Frames rendered so far.</summary>
@@ -33,9 +37,9 @@ public sealed class DesktopApp
     /// <summary>Runs until the window closes or the frame count is reached. Returns the process exit code.</summary>
     public int Run()
     {
-        string profileDir = _options.ProfileDirectory();
+        string profileDir = _profileDirectory;
         // Screenshot runs are reproducible: always the default size, and they leave the remembered size alone.
-        bool scripted = _options.Frames != null;
+        bool scripted = _options.ScreenshotPath != null;
         var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
 
         using (var lease = DisplayProbe.TryOpen(out string why))

@@ -48,7 +48,7 @@ public sealed class DesktopAppTests : IDisposable
         WindowSession.SkipWithoutDisplay();
         string shot = Path.Combine(_dir, "nested", "shot.png");
         var content = new Content();
-        var app = new DesktopApp(new DesktopOptions { ScreenshotPath = shot, Frames = 3, Profile = "window-test" }, content);
+        var app = new DesktopApp(new DesktopOptions { ScreenshotPath = shot, Frames = 3 }, content, _dir);
 
         Assert.Equal(0, app.Run());
         Assert.Equal(3, app.FramesRendered);
@@ -68,7 +68,7 @@ public sealed class DesktopAppTests : IDisposable
         WindowSession.SkipWithoutDisplay();
         string shot = Path.Combine(_dir, "gallery.png");
         var options = new DesktopOptions { Gallery = true, ScreenshotPath = shot, Frames = 30 };
-        Assert.Equal(0, new DesktopApp(options, Duovel.Desktop.Program.ContentFor(options)).Run());
+        Assert.Equal(0, new DesktopApp(options, Duovel.Desktop.Program.ContentFor(options), _dir).Run());
 
         var picture = PictureCodec.Load(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
@@ -80,6 +80,34 @@ public sealed class DesktopAppTests : IDisposable
         for (int i = 0; i < picture.Pixels.Length; i += 4 * 7)
             colours.Add(picture.Pixels[i] << 16 | picture.Pixels[i + 1] << 8 | picture.Pixels[i + 2]);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+    }
+
+    private sealed class Resizer : IAppContent
+    {
+        public (int W, int H) Opened;
+        public void Build(UiScene scene, DesktopOptions options)
+        {
+            Opened = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            Raylib_cs.Raylib.SetWindowSize(360, 640);
+        }
+    }
+
+    [SkippableFact]
+    public void The_window_opens_at_the_profiles_size_and_remembers_a_new_one()
+    {
+        WindowSession.SkipWithoutDisplay();
+        new WindowSettings(300, 560).Save(_dir);
+        var content = new Resizer();
+        Assert.Equal(0, new DesktopApp(new DesktopOptions { Frames = 5 }, content, _dir).Run());
+        Assert.Equal((300, 560), content.Opened);
+        Assert.Equal(new WindowSettings(360, 640), WindowSettings.Load(_dir));
+
+        // A screenshot run uses the default size and leaves the remembered one alone.
+        string shot = Path.Combine(_dir, "s.png");
+        var again = new Resizer();
+        Assert.Equal(0, new DesktopApp(new DesktopOptions { Frames = 2, ScreenshotPath = shot }, again, _dir).Run());
+        Assert.Equal((WindowSettings.DefaultWidth, WindowSettings.DefaultHeight), again.Opened);
+        Assert.Equal(new WindowSettings(360, 640), WindowSettings.Load(_dir));
     }
 
     private static Color PixelAt(Picture p, int x, int y)

@@ -153,6 +153,15 @@ public partial class RaylibInputTests
         s.PollUntil(() => !Raylib.IsKeyDown(KeyboardKey.LeftControl));
     }
 
+    [SkippableFact]
+    public void Clipboard_round_trips_non_ascii_text()
+    {
+        using var s = new Session();
+        var clipboard = new RaylibClipboard();
+        clipboard.SetText("Grüße ♥ 😀");
+        Assert.Equal("Grüße ♥ 😀", clipboard.GetText());
+    }
+
     [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
