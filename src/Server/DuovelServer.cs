@@ -96,6 +96,7 @@ public static class DuovelServer
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
         services.AddHostedService<PackActivationService>();
+        services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
         if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
             services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());

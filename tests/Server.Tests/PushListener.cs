@@ -93,8 +93,13 @@ public sealed class PushListener : IAsyncDisposable
         }
     }
 
+    private bool _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         _stop.Cancel();
         try
         {

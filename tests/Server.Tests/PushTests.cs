@@ -48,6 +48,20 @@ public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
         await using (var later = await PushListener.ConnectAsync(b.BaseUrl, token))
             Assert.True(await later.QuietAsync());
 
+        // A device that never belonged to an account is forgotten after a month away; b's stays.
+        await using (var stray = await PushListener.ConnectAsync(b.BaseUrl))
+        {
+            var strayToken = stray.Token;
+            await stray.DisposeAsync();
+            Fixture.Clock.Advance(TimeSpan.FromDays(31));
+            await Fixture.Server.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<MaintenanceService>().Single()
+                .PruneAsync(CancellationToken.None);
+            await using var reconnected = await PushListener.ConnectAsync(b.BaseUrl, strayToken);
+            Assert.NotEqual(strayToken, reconnected.Token);
+            await using var kept = await PushListener.ConnectAsync(b.BaseUrl, token);
+            Assert.Equal(token, kept.Token);
+        }
+
         // Nudging someone who is not the partner, or about a game that is not the couple's.
         var stranger = await RegisterAsync("Sam");
         Assert.Equal(HttpStatusCode.NotFound, (await a.Post("/notifications/nudge", new { user_id = stranger.Id, game_id = game })).Status);
