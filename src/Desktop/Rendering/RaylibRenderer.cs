@@ -145,7 +145,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         bool wholePicture = !hasPicture || (src.X == 0 && src.Y == 0 && (int)src.Width == c.Picture!.Width && (int)src.Height == c.Picture.Height);
         bool plain = c.Shadow <= 0 && c.Outline <= 0 && !filled && !sliced && wholePicture && axisAligned && c.Radius * unitPx < 0.5f;
 
-        if (c.Shadow > 0 && c.Color.A > 0) DrawShadow(c, rect);
+        // A shadow sits under a solid shape; under a bare outline it would fill the hollow middle.
+        if (c.Shadow > 0 && c.Outline <= 0 && c.Color.A > 0) DrawShadow(c, rect);
         if (c.Color.A == 0 && c.Color2.A == 0) return;
 
         if (plain)
