@@ -187,6 +187,13 @@ public class ViewsTests
         Assert.False(PopupController.isActive);
         f.Host.Press(Key.Escape);
         Assert.Equal(2, backA);
+
+        // Escape that leaves a text field is the field's, not the screen's.
+        var field = Toolkit.Widgets.TextInput.Create(a.SceneObject, "Name");
+        field.Focus();
+        f.Host.Press(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal(2, backA);
     }
 
     [Theory]

@@ -32,6 +32,7 @@ public class Popup : FadeIn
     protected override void OnShow()
     {
         base.OnShow();
+        BackKey.Watch(Scene);
         if (!Animate || Curve == null) return;
         _time = 0f;
         _height = Transform.LocalRect.Height;
@@ -43,7 +44,7 @@ public class Popup : FadeIn
 
     protected override void Update()
     {
-        if (HideOnEsc && Input.GetKeyDown(Key.Escape)) Hide();
+        if (HideOnEsc && BackKey.WentDown(Scene)) Hide();
         if (!Animate || Curve == null || _time >= 1f) return;
         _time = Curve.Duration <= 0 ? 1f : MathF.Min(_time + Time.deltaTime / Curve.Duration, 1f);
         // At the curve's 0 the popup sits one height below its rest, at 1 on it.
