@@ -323,7 +323,7 @@ public class WebController : ControllerBase
                 if (code == 500) OnError(self.OnServerError, query);
                 else query.OnError?.Invoke(code);
                 if (code >= 500)
-                    throw new ServerErrorException("Server Error: " + query.Method + " " + full + "\n" + ErrorString(code) + "\n" + request.text);
+                    throw new ServerErrorException(LogRedactor.Redact("Server Error: " + query.Method + " " + full + "\n" + ErrorString(code) + "\n" + request.text));
                 break;
         }
     }

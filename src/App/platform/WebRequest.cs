@@ -29,14 +29,43 @@ public sealed class WebRequest
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = ConnectTimeout,
+        ConnectCallback = ConnectWithKeepAlive,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AllowAutoRedirect = false,
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.All,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    // TCP keep-alive probes notice a peer that vanished without closing the connection (a dead
+    // socket): after about a minute of silence the read fails and the request ends as a
+    // connection error, instead of waiting for an answer that can never come.
+    private static async ValueTask<Stream> ConnectWithKeepAlive(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            try
+            {
+                socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.KeepAlive, true);
+                socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Tcp, System.Net.Sockets.SocketOptionName.TcpKeepAliveTime, 45);
+                socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Tcp, System.Net.Sockets.SocketOptionName.TcpKeepAliveInterval, 5);
+                socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Tcp, System.Net.Sockets.SocketOptionName.TcpKeepAliveRetryCount, 3);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or PlatformNotSupportedException)
+            {
+                // Keep-alive tuning is a nicety; the connection works without it.
+            }
+            await socket.ConnectAsync(context.DnsEndPoint, ct).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     public WebRequest(string url, string method)
     {
