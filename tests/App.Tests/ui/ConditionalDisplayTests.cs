@@ -218,4 +218,43 @@ public class ConditionalDisplayTests : IDisposable
         Assert.Equal(4, spawner.ChildCount);
         Assert.Same(marker, spawner.GetChild(3)); // copies go first
     }
+
+    [Fact]
+    public void Grid_text_and_narrow_screen_helpers_size_their_rectangles()
+    {
+        var host = new HeadlessHost(1080, 2400);
+        var holder = new SceneObject("Holder", host.Root);
+        holder.Transform.Place(new Vector2(0.5f, 0), new Vector2(1000, 10), pivot: new Vector2(0.5f, 0));
+        var grid = new SceneObject("Grid", holder);
+        grid.Transform.Stretch();
+        grid.AddComponent(new Toolkit.Layout.GridLayoutGroup { CellSize = new Vector2(300, 200), Spacing = new Vector2(10, 20), Padding = new Toolkit.Layout.RectOffset(5, 30, 7, 40) });
+        for (int i = 0; i < 4; i++) new SceneObject("Cell" + i, grid).SetActive(i != 3);
+        var layout = grid.Add<GridLayout>(g => g.Target = holder.Transform);
+        Assert.Equal((200 + 20) * 3 + 30 + 40, holder.Transform.LocalRect.Height); // three shown children
+        layout.Horizontal = true;
+        layout.RefreshGridLayout(2);
+        Assert.Equal((300 + 10) * 2 + 5 + 7, holder.Transform.LocalRect.Width);
+
+        var textObject = new SceneObject("Text", host.Root);
+        textObject.Transform.Place(new Vector2(0.5f, 0), new Vector2(600, 10));
+        var label = (Label)textObject.AddComponent(new Label { Text = string.Join(" ", Enumerable.Repeat("words that wrap", 20)) });
+        textObject.AddComponent<TextFitter>();
+        host.Frame();
+        Assert.Equal(MathF.Ceiling(label.CurrentLayout.PreferredHeight), textObject.Transform.LocalRect.Height);
+        Assert.True(textObject.Transform.LocalRect.Height > 200);
+
+        var banner = new SceneObject("Banner", host.Root);
+        banner.Transform.Place(new Vector2(0.5f, 0), new Vector2(1000, 300), new Vector2(0, 50));
+        banner.Add<ConditionalRect>(c => { c.PositionOffset = new Vector2(0, 80); c.SizeOffset = new Vector2(0, -100); });
+        Assert.Equal(new Vector2(0, 130), banner.Transform.AnchoredPosition); // 1080 < 0.5 x 2400
+        Assert.Equal(new Vector2(1000, 200), banner.Transform.SizeDelta);
+
+        var tab = new SceneObject("Tab", host.Root);
+        var icon = (Image)tab.AddComponent(new Image());
+        var tint = tab.Add<SetColor>(c => { c.OnColor = Theme.Primary; c.OffColor = Theme.TextMuted; });
+        tint.state = true;
+        Assert.Equal(Theme.Primary, icon.Color);
+        tint.Set(false);
+        Assert.Equal(Theme.TextMuted, icon.Color);
+    }
 }
