@@ -132,7 +132,7 @@ public sealed class ClipPlayer : Component
         if (_current != null) Bind(_current);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || _current == null) return;
         float dt = (Scene?.FrameTime.DeltaTime ?? 0) * Speed;

@@ -63,9 +63,15 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnShow() { }
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+
+    // The scene calls the per-frame hooks through these, so subclasses in any assembly override
+    // them as plain protected members.
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeFixedUpdate() => FixedUpdate();
     protected virtual void OnHide() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnEnabledChanged() { }

@@ -203,9 +203,9 @@ public sealed class UiScene
             if (!c.IsShown || c.IsDestroyed || !c.IsStarted) continue;
             try
             {
-                if (which == 0) c.Update();
-                else if (which == 1) c.LateUpdate();
-                else c.FixedUpdate();
+                if (which == 0) c.InvokeUpdate();
+                else if (which == 1) c.InvokeLateUpdate();
+                else c.InvokeFixedUpdate();
             }
             catch (Exception e) { ReportError(e, c); }
         }
@@ -219,9 +219,9 @@ public sealed class UiScene
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookTable> Cache = new();
 
         public static HookTable For(Type t) => Cache.GetOrAdd(t, static type => new HookTable(
-            Overrides(type, nameof(Component.Update)),
-            Overrides(type, nameof(Component.LateUpdate)),
-            Overrides(type, nameof(Component.FixedUpdate))));
+            Overrides(type, "Update"),
+            Overrides(type, "LateUpdate"),
+            Overrides(type, "FixedUpdate")));
 
         private static bool Overrides(Type type, string name)
         {

@@ -41,7 +41,7 @@ public class Button : Selectable, IPointerClickHandler, IKeyboardHandler
         return _flash > 0 && s != SelectionState.Disabled ? SelectionState.Pressed : s;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_flash > 0) _flash -= Scene?.FrameTime.UnscaledDeltaTime ?? 0;
         base.Update();

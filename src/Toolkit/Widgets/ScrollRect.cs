@@ -182,7 +182,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     // ---------------------------------------------------------------- the frame
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content == null) return;
         float dt = Scene?.FrameTime.UnscaledDeltaTime ?? 0;

@@ -126,7 +126,7 @@ public class Selectable : Component, ISelectable, IPointerEnterHandler, IPointer
         _fading = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdateState();
         if (!_fading) return;

@@ -506,7 +506,7 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
         t.AnchoredPosition = new Vector2(-_scrollX, 0);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_focused) KeepCaretInView();
     }

@@ -105,7 +105,7 @@ public class Toggle : Selectable, IPointerClickHandler, IKeyboardHandler
         IsOn = !IsOn;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         base.Update();
         if (Graphic == null || _markAlpha < 0) return;

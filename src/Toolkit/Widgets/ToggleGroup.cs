@@ -27,7 +27,7 @@ public sealed class ToggleGroup : Component
     // Shown again: the toggles below register after this hook, so the check waits for the end of the frame.
     protected override void OnShow() => _validatePending = IsStarted;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_validatePending) return;
         _validatePending = false;

@@ -12,8 +12,8 @@ public class LifecycleTests
         protected override void Awake() => Log.Add(Id + ".awake");
         protected override void OnShow() => Log.Add(Id + ".show");
         protected override void Start() => Log.Add(Id + ".start");
-        protected internal override void Update() => Log.Add(Id + ".update");
-        protected internal override void LateUpdate() => Log.Add(Id + ".late");
+        protected override void Update() => Log.Add(Id + ".update");
+        protected override void LateUpdate() => Log.Add(Id + ".late");
         protected override void OnHide() => Log.Add(Id + ".hide");
         protected override void OnDestroy() => Log.Add(Id + ".destroy");
     }
@@ -103,7 +103,7 @@ public class LifecycleTests
     private sealed class Adder : Component
     {
         private bool _done;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done) return;
             _done = true;
