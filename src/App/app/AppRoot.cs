@@ -1,0 +1,204 @@
+using Duovel.Model;
+using Toolkit;
+using Toolkit.Widgets;
+
+namespace Duovel;
+
+/// <summary>
+/// The main screen: which controllers exist, every view and popup with its builder, and where each
+/// outgoing event of the screens leads. <see cref="Build"/> is the one entry a host calls.
+/// </summary>
+public sealed class AppRoot
+{
+    /// <summary>Where the backend runs when the host names none.</summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:5080";
+
+    public SceneObject Root { get; private set; } = null!;
+    public WebController Web { get; private set; } = null!;
+    public DataController Data { get; private set; } = null!;
+    public GameController Game { get; private set; } = null!;
+    public ViewController Views { get; private set; } = null!;
+    public PopupController Popups { get; private set; } = null!;
+    public ControllerQrCode Qr { get; private set; } = null!;
+    public DeviceCameraController Camera { get; private set; } = null!;
+    public ImagePicker Picker { get; private set; } = null!;
+
+    public Intro Intro { get; private set; } = null!;
+    public Registration Registration { get; private set; } = null!;
+    public Login Login { get; private set; } = null!;
+    public PinLogin PinLogin { get; private set; } = null!;
+    public PartnerConnect PartnerConnect { get; private set; } = null!;
+    public LaunchpadFrame Launchpad { get; private set; } = null!;
+
+    public CreatePin CreatePin { get; private set; } = null!;
+    public ForgotPin ForgotPin { get; private set; } = null!;
+    public NoEmail NoEmail { get; private set; } = null!;
+    public PartnerRequest PartnerRequest { get; private set; } = null!;
+    public SharePrompt SharePrompt { get; private set; } = null!;
+    public MessagePopup Message { get; private set; } = null!;
+    public MessagePopup Inconsistency { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the app into <paramref name="scene"/>: the backend at <paramref name="serverUrl"/>
+    /// (the default address when none), the device's values in <paramref name="profileFolder"/>
+    /// (the platform's folder when none). The first screen appears on the first frame.
+    /// </summary>
+    public static AppRoot Build(UiScene scene, string? serverUrl, string? profileFolder = null)
+    {
+        if (profileFolder != null) AppPaths.UseProfileFolder(profileFolder);
+        scene.MakeCurrent();
+        var app = new AppRoot();
+        app.Compose(scene, string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/'));
+        return app;
+    }
+
+    private void Compose(UiScene scene, string url)
+    {
+        // Everything is made under an inactive root, so that every component has its settings
+        // before it wakes; activating the root wakes them in tree order.
+        Root = new SceneObject("App", scene.Root);
+        Root.SetActive(false);
+        Root.Transform.Stretch();
+        Root.Add<Image>(i => i.Color = Theme.Background);
+
+        var views = new SceneObject("Views", Root);
+        views.Transform.Stretch();
+        var layerObj = new SceneObject("Popups", Root);
+        layerObj.Transform.Stretch();
+        layerObj.Add<Image>(i => i.Color = Theme.Scrim);
+        var layer = layerObj.Add<Fade>();
+        var spinner = SpinnerDots.Build(Root);
+
+        // Popups first: the views hold references to some of them.
+        CreatePin = AccountScreens.CreatePin(layerObj);
+        ForgotPin = AccountScreens.ForgotPin(layerObj);
+        NoEmail = AccountScreens.NoEmail(layerObj);
+        PartnerRequest = AccountScreens.PartnerRequest(layerObj);
+        SharePrompt = AccountScreens.SharePrompt(layerObj);
+        Message = MessagePopup.Build(layerObj, "Message");
+        Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
+
+        Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
+        Registration = AccountScreens.Registration(views, CreatePin);
+        Login = AccountScreens.Login(views);
+        PinLogin = AccountScreens.PinLogin(views);
+        PartnerConnect = AccountScreens.PartnerConnect(views);
+        Launchpad = GameScreens.Launchpad(views);
+
+        Camera = DeviceCameraController.Build(Root);
+        var qrObj = new SceneObject("ControllerQrCode", Root);
+        Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
+        Picker = Root.Add<ImagePicker>();
+
+        Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
+        Data = Root.Add<DataController>();
+        Views = Root.Add<ViewController>(v => v.Root = views);
+        Popups = Root.Add<PopupController>(p => p.Root = layer);
+        Game = Root.Add<GameController>(g =>
+        {
+            g.NewUser = Intro;
+            g.ReturningUser = PinLogin;
+            g.PartnerRequest = PartnerRequest;
+            g.Inconsistency = Inconsistency;
+        });
+
+        Bind(getStarted, haveAccount);
+        Root.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- where each event leads
+
+    private void Bind(Button getStarted, Button haveAccount)
+    {
+        // The request layer's failures.
+        Web.OnNoInternet.AddListener(() => Message.Show("No internet connection",
+            "Check that you are online, then try again.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
+        Web.OnNetworkError.AddListener(() => Message.Show("Connection problem",
+            "We could not reach Duovel. Please try again.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
+        Web.OnServerError.AddListener(() => Message.Show("Something went wrong",
+            "Something went wrong on our side. Please try again in a moment.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Error));
+        Web.OnUnauthorised.AddListener(() => Message.Show("Please sign in again",
+            "Your session has ended.", "Sign in", () => ViewController.Show(GameController.IsNewUser() ? Login : PinLogin), glyph: "\u2731", tone: Theme.Secondary));
+
+        // Intro.
+        getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
+        haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
+        Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
+        Launchpad.VisitorAction?.OnClick.AddListener(() => ViewController.Show(Registration));
+
+        // Registration and the PIN.
+        Registration.OnLogin.AddListener(() => GameController.Launch(true));
+        Registration.OnNoEmail.AddListener(() => NoEmail.Show(CreatePin.Show));
+        Registration.OnMissingName.AddListener(() => Message.Show("What is your name?",
+            "Tell us your first name, so your partner knows it is you.", glyph: "?", tone: Theme.Secondary));
+        Registration.OnMissingGender.AddListener(() => Message.Show("Choose your gender",
+            "We use it to word the questions for you.", glyph: "?", tone: Theme.Secondary));
+        Registration.OnInvalidUser.AddListener(() => Message.Show("We could not create your account",
+            "That e-mail address may have an account already.", "Sign in instead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
+        Find<Button>(Registration, "HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
+        Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
+        foreach (var name in new[] { "AddProfile", "EditProfile" })
+            Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
+
+        var pinHint = Find<Toolkit.Label>(CreatePin, "Hint");
+        CreatePin.OnPinInvalid.AddListener(() => pinHint.Text = "Your PIN has four digits.");
+        CreatePin.OnPinMismatch.AddListener(() => pinHint.Text = "The two PINs are not the same.");
+
+        // Log-in.
+        Login.OnLogin.AddListener(() => GameController.Launch(false));
+        Login.OnInvalidUser.AddListener(() => Message.Show("That did not work",
+            "The e-mail address or the PIN is not right.", "Try again", null, "Forgot your PIN?", ForgotPin.Show, glyph: "!", tone: Theme.Error));
+        Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
+        Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
+        Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
+
+        PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
+        PinLogin.OnInvalidPin.AddListener(() => Message.Show("Wrong PIN",
+            "That PIN is not right. Try again, or ask for a new one.", "Try again", null, "Forgot your PIN?", ForgotPin.Show, glyph: "!", tone: Theme.Error));
+        PinLogin.OnInvalidFacebookToken.AddListener(() => Message.Show("Please sign in again",
+            "Your Facebook sign-in has expired.", "Sign in", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
+        PinLogin.OnInvalidAppleToken.AddListener(() => Message.Show("Please sign in again",
+            "Your Apple sign-in has expired.", "Sign in", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
+        Find<Button>(PinLogin, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
+        Find<Button>(PinLogin, "Card/OtherAccount").OnClick.AddListener(() => ViewController.Show(Login));
+
+        ForgotPin.OnSuccess.AddListener(() => Message.Show("Check your e-mail",
+            "We sent you a link to choose a new PIN.", glyph: "\u2713", tone: Theme.Success));
+        ForgotPin.OnError.AddListener(() => Message.Show("We could not send the e-mail",
+            "Check the address and try again.", "Try again", ForgotPin.Show, "Close", glyph: "!", tone: Theme.Error));
+
+        // The partner.
+        Game.OnPartner.AddListener(() => ViewController.Show(Launchpad));
+        Game.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
+        Game.OnStartFail.AddListener(() => Message.Show("The game did not start", "Please try again.", glyph: "!", tone: Theme.Error));
+        PartnerConnect.OnFail.AddListener(() => Message.Show("No partner with that code",
+            "Check the code with your partner and try again.", glyph: "?", tone: Theme.Error));
+        PartnerConnect.OnPlayerSecret.AddListener(() => Message.Show("That is your own code",
+            "Enter the code of your partner. They find it on this screen of their phone.", glyph: "\u2665", tone: Theme.Secondary));
+        PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
+        SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
+
+        Inconsistency.Title!.Text = "This game has moved on";
+        Inconsistency.Body!.Text = "It changed on your partner's phone. We load it again for you.";
+        Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    private void PickPicture()
+    {
+        Picker.Show("Select Image", Guid.NewGuid().ToString("N"), 1024, path =>
+        {
+            if (path != null) DataController.SetPicture("file://" + path);
+        });
+    }
+
+    // A desktop's share sheet is the clipboard: the code goes there, ready to paste into a message.
+    private void ShareCode()
+    {
+        var code = DataController.playerProfile.value?.secret_id ?? "";
+        Root.Scene?.Events.Clipboard.SetText("Let's play Duovel together! My code: " + code);
+        Message.Show("Your code is copied", "Paste it into a message to your partner: " + code, glyph: "\u2665", tone: Theme.Primary);
+    }
+
+    private static T Find<T>(Component at, string path) where T : class =>
+        at.SceneObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {at.SceneObject.Path}/{path}.");
+}

@@ -1,0 +1,76 @@
+using Core;
+using Duovel.Managers;
+using Duovel.Types;
+using Toolkit;
+
+namespace Duovel;
+
+/// <summary>
+/// The pages a new user swipes through before signing up. The page dots follow the strip while it
+/// is dragged and while it settles; the sneak-peek button lets a visitor look around first.
+/// </summary>
+public class Intro : SnapScroll
+{
+    /// <summary>Lets a visitor look around without an account.</summary>
+    public Toolkit.Widgets.Button? sneakPeek;
+
+    /// <summary>The "Intro" animation: one dot per page that widens and colours as its page comes in.</summary>
+    public List<Image> Dots = new();
+
+    public Color DotOn = Theme.Primary;
+    public Color DotOff = Theme.Border;
+    public float DotWidth = 24f;
+    public float DotWideWidth = 64f;
+
+    /// <summary>Shown on the last page only (the sign-up actions).</summary>
+    public SceneObject? LastPageObjects;
+
+    /// <summary>Shown on every page but the last (the next button).</summary>
+    public SceneObject? NextObjects;
+
+    protected override void Start()
+    {
+        base.Start();
+        bool peek = GameEngineBase.GetManager<ManagerRemoteConfig>().GetValue(TRemoteConfig.ShowSneakPeekButton, true);
+        sneakPeek?.SceneObject.SetActive(peek);
+        Animate(normalisedTime);
+    }
+
+    /// <summary>The next page, never past the last.</summary>
+    public void Next()
+    {
+        if (Transforms.Count == 0) return;
+        index.value = Math.Min(index.value + 1, Transforms.Count - 1);
+    }
+
+    public override void OnDrag(PointerEvent e)
+    {
+        base.OnDrag(e);
+        Animate(normalisedTime);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (isReleased) Animate(normalisedTime);
+        bool last = index.value >= Transforms.Count - 1;
+        LastPageObjects?.SetActive(last);
+        NextObjects?.SetActive(!last);
+    }
+
+    /// <summary>Sets the page dots to a position along the pages (0 first page, towards 1 the last).</summary>
+    public void Animate(float t)
+    {
+        int n = Dots.Count;
+        if (n == 0) return;
+        float at = n <= 1 ? 0 : t / 0.999999f * (n - 1);
+        for (int i = 0; i < n; i++)
+        {
+            float near = MathF.Max(0, 1 - MathF.Abs(at - i));
+            var dot = Dots[i];
+            dot.Color = Color.Lerp(DotOff, DotOn, near);
+            var size = dot.Transform.SizeDelta;
+            dot.Transform.SizeDelta = new System.Numerics.Vector2(DotWidth + (DotWideWidth - DotWidth) * near, size.Y);
+        }
+    }
+}
