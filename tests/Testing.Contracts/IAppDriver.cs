@@ -7,7 +7,7 @@ namespace Duovel.Testing;
 /// </summary>
 public interface IAppDriver : IDisposable
 {
-    /// <summary>Builds the app's screens. <paramref name="content"/> names what to show ("gallery", or the app).</summary>
+    /// <summary>Builds the app's screens. <paramref name="content"/> names what to show ("gallery", or "app" for the app itself).</summary>
     void Start(string profileFolder, string? serverUrl, string content);
 
     /// <summary>Runs frames of 1/60 s each.</summary>
@@ -29,4 +29,44 @@ public interface IAppDriver : IDisposable
 
     /// <summary>Saves what the instance shows now as a PNG (needs a renderer; false when headless without one).</summary>
     bool Screenshot(string file);
+
+    // ---------------------------------------------------------------- the app against a real backend
+
+    /// <summary>
+    /// Runs frames until a text is visible. Requests end when their sockets say so, not after a
+    /// number of frames, so the bound is wall-clock time; false when it runs out.
+    /// </summary>
+    bool WaitUntilVisible(string text, double seconds = 20);
+
+    /// <summary>Runs frames until the named view is the shown one (and no request is in flight); false when the time runs out.</summary>
+    bool WaitForView(string view, double seconds = 20);
+
+    /// <summary>Runs frames until no request is in flight; false when the time runs out.</summary>
+    bool WaitForRequests(double seconds = 20);
+
+    /// <summary>Runs frames that move the app's clock on by <paramref name="seconds"/>.</summary>
+    void Advance(double seconds);
+
+    /// <summary>The name of the view shown, or none.</summary>
+    string? ActiveView();
+
+    /// <summary>The name of the popup shown, or none.</summary>
+    string? ShownPopup();
+
+    /// <summary>The text of the label (or text field) at <paramref name="path"/>; none when there is none.</summary>
+    string? TextOf(string path);
+
+    /// <summary>The window gained (true) or lost (false) the focus.</summary>
+    void Focus(bool focused);
+
+    void SetClipboard(string text);
+
+    /// <summary>Files dropped onto the window.</summary>
+    void Drop(params string[] files);
+
+    /// <summary>A value of the app's session, by name: "connectionState", "partnerName", "playerName", "secret", "loginType", "requests".</summary>
+    string? Session(string name);
+
+    /// <summary>The app's diagnostic log of this run (PINs and tokens masked).</summary>
+    string[] Log();
 }

@@ -135,7 +135,7 @@ public sealed class AppRoot
             "We use it to word the questions for you.", glyph: "?", tone: Theme.Secondary));
         Registration.OnInvalidUser.AddListener(() => Message.Show("We could not create your account",
             "That e-mail address may have an account already.", "Sign in instead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
-        Find<Button>(Registration, "HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
+        Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
         Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);

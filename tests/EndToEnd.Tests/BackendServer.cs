@@ -1,0 +1,35 @@
+using Duovel.Server;
+
+namespace Duovel.EndToEnd.Tests;
+
+/// <summary>The real backend on loopback, with SQLite in a temporary folder, for one test class.</summary>
+public sealed class BackendServer : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "duovel-e2e-server-" + Guid.NewGuid().ToString("N"));
+    private DuovelServerHandle? _server;
+
+    public string Url => _server!.Url;
+
+    public async Task InitializeAsync()
+    {
+        _server = await DuovelServer.StartAsync(new DuovelServerOptions
+        {
+            DataFolder = _folder,
+            Urls = "http://127.0.0.1:0",
+            PinHashIterations = 1000,
+            MaxFailedPinsPerAddress = 10_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server != null) await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
