@@ -1,3 +1,4 @@
+using Duovel.Desktop.Backend;
 using Duovel.Desktop.Content;
 
 namespace Duovel.Desktop;
@@ -17,13 +18,53 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return new DesktopApp(options, ContentFor(options)).Run();
+
+        // Without --server the backend comes with the window: this one starts it, or joins the
+        // one another window started.
+        EmbeddedBackend? backend = null;
+        string? serverUrl = options.Server?.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        if (NeedsBackend(options) && serverUrl == null)
+        {
+            var folder = EmbeddedBackend.DefaultFolder();
+            try
+            {
+                backend = EmbeddedBackend.StartOrJoinAsync(folder).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Duovel: could not start the backend in {folder}: {e.Message}");
+                Console.Error.WriteLine("Start it yourself (dotnet run --project src/Server) and pass --server URL.");
+                return 1;
+            }
+            serverUrl = backend.Url;
+            Console.WriteLine(backend.IsHost
+                ? $"Backend started at {serverUrl} (data in {folder})"
+                : $"Joined the backend at {serverUrl}");
+        }
+
+        try
+        {
+            return new DesktopApp(options, ContentFor(options, serverUrl, backend)).Run();
+        }
+        finally
+        {
+            MessagingClient.Shutdown();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
+    private static bool NeedsBackend(DesktopOptions options) => !options.Gallery && !DrawTest;
+
+    private static bool DrawTest => Environment.GetEnvironmentVariable("DUOVEL_DRAW_TEST") == "1";
+
     /// <summary>
-    /// What the window shows. Until the app's screens exist, every run shows the gallery;
-    /// DUOVEL_DRAW_TEST=1 shows the renderer's own check page instead.
+    /// What the window shows: the app against <paramref name="serverUrl"/>; the widget gallery with
+    /// --gallery; DUOVEL_DRAW_TEST=1 shows the renderer's own check page instead.
     /// </summary>
-    internal static IAppContent ContentFor(DesktopOptions options) =>
-        Environment.GetEnvironmentVariable("DUOVEL_DRAW_TEST") == "1" ? new DrawTestContent() : new GalleryContent();
+    internal static IAppContent ContentFor(DesktopOptions options, string? serverUrl = null, EmbeddedBackend? backend = null)
+    {
+        if (DrawTest) return new DrawTestContent();
+        if (options.Gallery || serverUrl == null) return new GalleryContent();
+        return new AppContent(serverUrl, options.ProfileDirectory(), backend);
+    }
 }

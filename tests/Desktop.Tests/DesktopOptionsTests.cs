@@ -64,10 +64,10 @@ public class DesktopOptionsTests
             var err = new StringWriter();
             Console.SetError(err);
             Console.SetOut(new StringWriter());
-            Assert.Equal(2, Program.Main(["--profile", "../../etc"]));
+            Assert.Equal(2, Duovel.Desktop.Program.Main(["--profile", "../../etc"]));
             Assert.Contains("not allowed", err.ToString());
             Assert.Contains("Usage", err.ToString());
-            Assert.Equal(0, Program.Main(["--help"]));
+            Assert.Equal(0, Duovel.Desktop.Program.Main(["--help"]));
         }
         finally
         {

@@ -273,4 +273,40 @@ public static class ThemeKit
         o.Add<LayoutElement>(e => { e.PreferredHeight = Theme.InputHeight; e.MinHeight = Theme.InputHeight; });
         return dd;
     }
+
+    /// <summary>The pieces of a notice banner, for the caller to fill and to wire.</summary>
+    public sealed record NoticeParts(SceneObject Root, Image Disc, Label Glyph, Label Title, Label Body, Button Action, Button Close);
+
+    /// <summary>
+    /// A notice card across the top of the screen: a round tinted glyph, a bold title, one or two
+    /// lines of text, an action button and a small close cross. Starts hidden; the caller shows it.
+    /// </summary>
+    public static NoticeParts NoticeBanner(SceneObject parent, string name, float height = 260)
+    {
+        var root = Panel(parent, name, Theme.Surface, Theme.RadiusCard, Theme.CardShadow + 6);
+        root.Transform.TopStretch(height, Theme.Margin, Theme.Gap + 8, Theme.Gap + 8);
+        var disc = Panel(root, "Disc", Theme.Primary.WithAlpha((byte)36), 56);
+        disc.Transform.Place(new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(36, 0), new Vector2(0, 0.5f));
+        var glyph = Text(disc, "Glyph", "\u2665", Theme.Heading, Theme.Primary, FontWeight.Bold, TextAlign.Center);
+        glyph.VerticalAlign = TextVerticalAlign.Middle;
+        glyph.Transform.Stretch();
+        var title = Text(root, "Title", "", Theme.Body, Theme.Text, FontWeight.Bold);
+        title.Wrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        title.Transform.Stretch(176, 34, 330, height - 96);
+        var body = Text(root, "Text", "", Theme.Small, Theme.TextMuted);
+        body.Overflow = TextOverflow.Ellipsis;
+        body.Transform.Stretch(176, 96, 330, 30);
+        var action = Button(root, "Action", "Open", ButtonStyle.Primary, 104);
+        action.Transform.Place(new Vector2(1, 0.5f), new Vector2(250, 104), new Vector2(-40, 16), new Vector2(1, 0.5f));
+        var close = Button(root, "Close", "\u00D7", ButtonStyle.Ghost, 64);
+        close.Transform.Place(new Vector2(1, 0), new Vector2(64, 64), new Vector2(-14, 10), new Vector2(1, 0));
+        if (close.SceneObject.Find("Label")?.GetComponent<Label>() is { } cross)
+        {
+            cross.Color = Theme.TextMuted;
+            cross.FontSize = Theme.Heading;
+        }
+        root.SetActive(false);
+        return new NoticeParts(root, disc.GetComponent<Image>()!, glyph, title, body, action, close);
+    }
 }
