@@ -7,7 +7,7 @@ using Toolkit.Widgets;
 namespace Duovel;
 
 /// <summary>Builds the intro pages and the frame of the launchpad in the app's look.</summary>
-public static class GameScreens
+public static partial class GameScreens
 {
     public sealed record IntroPage(string Glyph, string Title, string Text, Color Color);
 
