@@ -103,6 +103,7 @@ public sealed class AppRoot
         });
 
         Bind(getStarted, haveAccount);
+        PushNotices.Install(this);
         Root.SetActive(true);
     }
 

@@ -15,7 +15,7 @@ namespace Duovel;
 /// counters), asks the backend for connection requests while the user has no partner, shows an
 /// incoming request, and sends every game to the screen its server state asks for.
 /// </summary>
-public class GameController : ControllerBase
+public partial class GameController : ControllerBase
 {
     // ---------------------------------------------------------------- settings
 
@@ -285,15 +285,6 @@ public class GameController : ControllerBase
         var self = Instance;
         if (connection.value != null) self.OnPartner.Invoke();
         else self.OnNoPartner.Invoke();
-    }
-
-    /// <summary>
-    /// Starts push messages. Until the push client is part of the app this only records that the
-    /// first launch is over (a desktop has no pre-permission prompt to show).
-    /// </summary>
-    public static void FirebaseInitialize()
-    {
-        firstLaunch = false;
     }
 
     // ---------------------------------------------------------------- games

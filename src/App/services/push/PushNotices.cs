@@ -1,0 +1,141 @@
+using Duovel.Model;
+using Toolkit;
+
+namespace Duovel;
+
+/// <summary>
+/// The in-app notice of a push message: a banner across the top naming the partner and the pack,
+/// with an action that opens the right screen. It hides itself after <see cref="ShowSeconds"/>,
+/// when its action runs, or when it is closed.
+/// </summary>
+public class PushNotice : Component
+{
+    public ThemeKit.NoticeParts? Parts;
+
+    /// <summary>Seconds a notice stays when nobody touches it.</summary>
+    public float ShowSeconds = 8f;
+
+    private float _hideIn = -1;
+    private Action? _action;
+
+    public bool IsNoticeShown => Parts?.Root.ActiveSelf == true;
+
+    protected override void Awake()
+    {
+        if (Parts is not { } p) return;
+        p.Action.OnClick.AddListener(() =>
+        {
+            var action = _action;
+            Hide();
+            action?.Invoke();
+        });
+        p.Close.OnClick.AddListener(Hide);
+    }
+
+    public void Show(string glyph, Color tone, string title, string body, string? actionCaption = null, Action? action = null)
+    {
+        if (Parts is not { } p) return;
+        p.Glyph.Text = glyph;
+        p.Glyph.Color = tone;
+        p.Disc.Color = tone.WithAlpha((byte)36);
+        p.Title.Text = title;
+        p.Body.Text = body;
+        _action = action;
+        p.Action.SceneObject.SetActive(actionCaption != null);
+        if (actionCaption != null && p.Action.SceneObject.Find("Label")?.GetComponent<Label>() is { } caption) caption.Text = actionCaption;
+        p.Root.SetActive(true);
+        SceneObject.SetAsLastSibling();
+        _hideIn = ShowSeconds;
+    }
+
+    public void Hide()
+    {
+        _hideIn = -1;
+        _action = null;
+        Parts?.Root.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_hideIn < 0) return;
+        _hideIn -= Time.unscaledDeltaTime;
+        if (_hideIn < 0) Hide();
+    }
+}
+
+/// <summary>
+/// Puts push notifications into the main screen: the <see cref="FirebaseController"/>, one
+/// <see cref="NotificationEvent"/> per message type that has something to show, and the notice
+/// banner above the screens. The composition root calls <see cref="Install"/> once.
+/// </summary>
+public static class PushNotices
+{
+    /// <summary>The parameter of the notices' texts that holds the pack title.</summary>
+    public const string PackParameter = "PACK";
+
+    public static PushNotice? notice { get; private set; }
+
+    public static FirebaseController Install(AppRoot app)
+    {
+        var root = app.Root;
+        var host = new SceneObject("Firebase", root);
+        var firebase = host.Add<FirebaseController>();
+
+        var layer = new SceneObject("PushNotice", root);
+        layer.Transform.Stretch();
+        var parts = ThemeKit.NoticeBanner(layer, "Banner");
+        notice = layer.Add<PushNotice>(n => n.Parts = parts);
+
+        // A request to connect: the request itself, with the requester's name and Accept/Decline.
+        On(host, NotificationType.new_connection, GameController.RefreshConnections);
+        On(host, NotificationType.connection_consented, () => Show("\u2665", Theme.Primary, "PushConsentedTitle", "PushConsentedText", "PushPlay", GameController.Navigate));
+        On(host, NotificationType.connection_rejected, () => Show("!", Theme.Warning, "PushRejectedTitle", "PushRejectedText", null, null));
+        OnGame(host, NotificationType.nudge, "\u263A", Theme.Accent, "PushNudgeTitle", "PushNudgeText", "PushPlay");
+        OnGame(host, NotificationType.you_answer, "\u270E", Theme.Primary, "PushYouAnswerTitle", "PushYouAnswerText", "PushPlay");
+        OnGame(host, NotificationType.you_guess, "?", Theme.Secondary, "PushYouGuessTitle", "PushYouGuessText", "PushPlay");
+        OnGame(host, NotificationType.you_see_guesses, "\u2605", Theme.Secondary, "PushSeeGuessesTitle", "PushSeeGuessesText", "PushSee");
+        OnGame(host, NotificationType.pack_completed, "\u2605", Theme.Success, "PushCompletedTitle", "PushCompletedText", "PushSee");
+        On(host, NotificationType.pack_activated, () => Show("\u2605", Theme.Accent, "PushActivatedTitle", "PushActivatedText", "PushOpen", GameController.Navigate));
+
+        // The screens a notice may interrupt: the launchpad and the partner connection. Turns,
+        // results and the account forms keep the message until one of these shows.
+        app.Launchpad.PermitInterrupts = true;
+        app.PartnerConnect.PermitInterrupts = true;
+
+        CrashReporter.Install();
+        return firebase;
+    }
+
+    private static void On(SceneObject host, NotificationType type, Action action)
+    {
+        var o = new SceneObject("Notification " + type, host);
+        o.Add<NotificationEvent>(e =>
+        {
+            e.Type = type;
+            e.Action.AddListener(action);
+        });
+    }
+
+    // The game is the pending message's: it is read while the notice is raised, before the message is cleared.
+    private static void OnGame(SceneObject host, NotificationType type, string glyph, Color tone, string title, string text, string action) =>
+        On(host, type, () =>
+        {
+            var id = FirebaseController._notification?.game_id;
+            Show(glyph, tone, title, text, action, () =>
+            {
+                if (GameController.TryGetGame(id, out var game)) GameController.GamePlay(game);
+                else GameController.Navigate();
+            });
+        });
+
+    private static void Show(string glyph, Color tone, string title, string text, string? action, Action? run)
+    {
+        var pack = FirebaseController.gameTitle;
+        LocalizationManager.SetParameter(PackParameter, pack.Length > 0 ? pack : Term("PushYourGame"));
+        notice?.Show(glyph, tone, Term(title), Term(text), action == null ? null : Term(action), run);
+    }
+
+    private static string Term(string term) => LocalizationManager.GetTranslation(term) ?? term;
+
+    internal static void ResetStatics() => notice = null;
+}
