@@ -166,6 +166,12 @@ namespace Duovel
         {
             if (Questions?.Parent == null) return;
             var size = Questions.Parent.LocalRect.Size;
+            // The row holds every page side by side (a row narrower than its pages would be
+            // culled with them once it slides out of the window).
+            Questions.AnchorMin = new System.Numerics.Vector2(0, 0);
+            Questions.AnchorMax = new System.Numerics.Vector2(0, 1);
+            Questions.Pivot = new System.Numerics.Vector2(0, 0.5f);
+            Questions.SizeDelta = new System.Numerics.Vector2(Math.Max(1, questions.Count) * (size.X + Spacing), 0);
             for (int i = 0; i < questions.Count; i++)
             {
                 var t = questions[i].Transform;

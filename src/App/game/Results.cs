@@ -120,7 +120,12 @@ namespace Duovel
             foreach (var p in PrizePanels) p.SetActive(hasPrize);
             foreach (var t in TopMenu) t.SetIsOnWithoutNotify(false);
             if (TopMenu.Count > 0) TopMenu[0].IsOn = true;
-            if (RedeemFail != null) RedeemFail.Text = UI.Format(GameText.Term(RedeemFailTerm), false, null, null, null);
+            if (RedeemFail != null)
+            {
+                RedeemFail.Text = UI.Format(GameText.Term(RedeemFailTerm), false, null, null, null);
+                // Only the loser needs to know who marks the prize redeemed.
+                RedeemFail.SceneObject.SetActive(!isWinner && !redeemed);
+            }
             if (g == null) return;
             WebController.Get<Answers>("/games/" + g.id + "/answers", list =>
             {
