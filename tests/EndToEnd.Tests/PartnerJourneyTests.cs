@@ -86,6 +86,9 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
 
     private static void SendCode(IAppDriver a, string code)
     {
+        // The QR code arrives a few frames after the screen and moves the entry down: wait for it.
+        Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
+        a.Frame(2);
         Field(a, Entry + "CodeRow/PartnerSecret", code);
         Assert.Equal(code, a.TextOf(Entry + "CodeRow/PartnerSecret"));
         a.Tap(Entry + "Submit");

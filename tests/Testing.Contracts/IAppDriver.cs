@@ -5,7 +5,7 @@ namespace Duovel.Testing;
 /// (the app keeps its state in class-wide fields, as one app per process would), so only plain
 /// types cross this interface.
 /// </summary>
-public interface IAppDriver : IDisposable
+public partial interface IAppDriver : IDisposable
 {
     /// <summary>Builds the app's screens. <paramref name="content"/> names what to show ("gallery", or "app" for the app itself).</summary>
     void Start(string profileFolder, string? serverUrl, string content);
@@ -40,6 +40,9 @@ public interface IAppDriver : IDisposable
 
     /// <summary>Runs frames until the named view is the shown one (and no request is in flight); false when the time runs out.</summary>
     bool WaitForView(string view, double seconds = 20);
+
+    /// <summary>Runs frames until the object at <paramref name="path"/> is shown; false when the time runs out.</summary>
+    bool WaitForActive(string path, double seconds = 20);
 
     /// <summary>Runs frames until no request is in flight; false when the time runs out.</summary>
     bool WaitForRequests(double seconds = 20);

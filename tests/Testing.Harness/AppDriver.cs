@@ -6,7 +6,7 @@ using Toolkit.Widgets;
 namespace Duovel.Testing;
 
 /// <summary>An app instance on a headless host, driven by a test through <see cref="IAppDriver"/>.</summary>
-public sealed class AppDriver : IAppDriver
+public sealed partial class AppDriver : IAppDriver
 {
     private HeadlessHost? _host;
     private AppRoot? _app;
@@ -88,6 +88,8 @@ public sealed class AppDriver : IAppDriver
     // A view that is shown and not on its way out, with the requests it started answered.
     public bool WaitForView(string view, double seconds = 20) =>
         Wait(() => ActiveView() == view && WebController.count <= 0 && !ViewController.views.Any(v => !v.IsDestroyed && v.isFadingOut), seconds);
+
+    public bool WaitForActive(string path, double seconds = 20) => Wait(() => IsActive(path), seconds);
 
     public bool WaitForRequests(double seconds = 20) => Wait(() => WebController.count <= 0 && Host.Scene.MainThread.Pending == 0, seconds);
 

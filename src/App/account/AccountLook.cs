@@ -94,19 +94,20 @@ public static class AccountLook
     }
 
     /// <summary>A fixed-height row that lays its children side by side.</summary>
-    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true)
+    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true, bool fillHeight = true)
     {
         var row = new SceneObject(name, parent);
         row.Add<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = spacing;
             g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
+            g.ChildControlHeight = fillHeight;
             g.ChildForceExpandWidth = expand;
-            g.ChildForceExpandHeight = true;
+            g.ChildForceExpandHeight = fillHeight;
             g.ChildAlignment = TextAnchor.MiddleLeft;
         });
-        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; });
+        // The row's own element outranks the group's: the row keeps its height in a column.
+        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; e.FlexibleHeight = 0; e.LayoutPriority = 1; });
         return row;
     }
 
@@ -117,6 +118,8 @@ public static class AccountLook
         o.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
         o.Add<Image>(i => { i.Color = Theme.Surface; i.Radius = Theme.RadiusCard + 8; i.Shadow = 30; });
         Stack(o, 26, new RectOffset(64, 64, 64, 56));
+        // As tall as its content: the height given is only where the card starts out.
+        o.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         o.SetActive(false);
         return o;
     }

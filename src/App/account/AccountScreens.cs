@@ -111,11 +111,12 @@ public static class AccountScreens
         account.SceneObject.Add<AccountEmail>();
         AccountLook.FieldLabel(card, "PIN");
         var pin = ThemeKit.Input(card, "Pin", "4 digits", InputContentType.Pin);
-        var rememberRow = AccountLook.Row(card, "Remember", 90, 24, expand: false);
+        var rememberRow = AccountLook.Row(card, "Remember", 90, 24, expand: false, fillHeight: false);
         var remember = ThemeKit.Switch(rememberRow, "RememberPin", false);
         var caption = ThemeKit.Text(rememberRow, "Caption", "Remember my PIN on this device", Theme.Body, Theme.Text);
         caption.VerticalAlign = TextVerticalAlign.Middle;
         caption.Wrap = false;
+        caption.Transform.SizeDelta = new Vector2(600, 90);
         caption.SceneObject.Add<LayoutElement>(e => e.FlexibleWidth = 1);
         AccountLook.Spacer(card, 10);
         var submit = ThemeKit.Button(card, "Submit", "Sign in");
@@ -173,14 +174,15 @@ public static class AccountScreens
 
         var divider = ThemeKit.Text(entry, "Or", "or enter the code of your partner", Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center);
         divider.Wrap = false;
-        var row = AccountLook.Row(entry, "CodeRow", Theme.InputHeight, 20);
+        var row = AccountLook.Row(entry, "CodeRow", Theme.InputHeight, 20, expand: false);
         var input = ThemeKit.Input(row, "PartnerSecret", "AB-12-CD-34");
         input.TextLabel.Align = TextAlign.Center;
         input.Placeholder.Align = TextAlign.Center;
         input.SceneObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1;
         var field = input.SceneObject.Add<IDInputField>();
         var scan = ThemeKit.Button(row, "Scan", "\u25A3 Scan", ButtonStyle.Secondary, Theme.InputHeight);
-        scan.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 260;
+        scan.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 280;
+        scan.SceneObject.GetComponent<LayoutElement>()!.MinWidth = 280;
         scan.SceneObject.GetComponent<LayoutElement>()!.FlexibleWidth = 0;
         var submit = ThemeKit.Button(entry, "Submit", "Connect");
 
@@ -200,17 +202,21 @@ public static class AccountScreens
 
         area.Add<Connect>(c => { c.PartnerConnect = entry; c.PartnerPending = pending; });
 
-        // The enlarged QR code, above everything on the screen.
+        // The enlarged QR code, above everything on the screen: a card over a scrim that is
+        // large enough to cover the screen even at the small scale it grows from.
         var big = new SceneObject("QrExpanded", page);
         big.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1100));
-        big.Add<Image>(i => { i.Color = Theme.Surface; i.Radius = Theme.RadiusCard; i.Shadow = 40; });
-        var bigImageObj = new SceneObject("Image", big);
+        var scrim = ThemeKit.Panel(big, "Scrim", Theme.Scrim);
+        scrim.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(7000, 7000));
+        var bigCard = ThemeKit.Panel(big, "Card", Theme.Surface, Theme.RadiusCard, 40);
+        bigCard.Transform.Stretch();
+        var bigImageObj = new SceneObject("Image", bigCard);
         bigImageObj.Transform.Place(new Vector2(0.5f, 0), new Vector2(820, 820), new Vector2(0, 60), new Vector2(0.5f, 0));
         var bigImage = bigImageObj.Add<Image>(i => { i.PreserveAspect = true; i.Color = Color.Clear; });
-        var bigCode = ThemeKit.Text(big, "Code", "", Theme.Heading, Theme.Secondary, FontWeight.Bold, TextAlign.Center);
+        var bigCode = ThemeKit.Text(bigCard, "Code", "", Theme.Heading, Theme.Secondary, FontWeight.Bold, TextAlign.Center);
         bigCode.Transform.BottomStretch(70, 150, 40, 40);
         bigCode.SceneObject.Add<CopyText>(c => c.Source = secret);
-        var minimize = ThemeKit.Button(big, "Minimize", "Close", ButtonStyle.Ghost);
+        var minimize = ThemeKit.Button(bigCard, "Minimize", "Close", ButtonStyle.Ghost);
         minimize.Transform.BottomStretch(Theme.ButtonHeight, 20, 200, 200);
         big.SetActive(false);
 

@@ -178,7 +178,7 @@ public class DeviceCameraController : Component
         var root = new SceneObject("DeviceCamera", parent);
         root.SetActive(false);
         root.Transform.Stretch();
-        root.Add<Image>(i => i.Color = new Color(18, 12, 30, 240));
+        root.Add<Image>(i => i.Color = new Color(24, 16, 40));
 
         var title = ThemeKit.Text(root, "Title", "Scan your partner's code", Theme.Title, Color.White, FontWeight.Bold, TextAlign.Center);
         title.Transform.TopStretch(90, 200, Theme.Margin, Theme.Margin);

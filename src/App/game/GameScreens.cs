@@ -9,13 +9,13 @@ namespace Duovel;
 /// <summary>Builds the intro pages and the frame of the launchpad in the app's look.</summary>
 public static partial class GameScreens
 {
-    public sealed record IntroPage(string Glyph, string Title, string Text, Color Color);
+    public sealed record IntroPage(string Glyph, string Title, string Text, Color Color, Color Bottom);
 
     public static readonly IntroPage[] Pages =
     [
-        new("\u2665", "Play together", "Answer questions about yourself, then guess how your partner answered. Who knows whom better?", Theme.Primary),
-        new("?", "Talk about more", "Conversation starters, coupons and card decks, made for the two of you.", Theme.Secondary),
-        new("\u2713", "Connect as a couple", "Create your account, share your code with your partner and start your first game.", Theme.Accent),
+        new("\u2665", "Play together", "Answer questions about yourself, then guess how your partner answered. Who knows whom better?", Theme.Primary, Color.Lerp(Theme.Primary, Theme.Secondary, 0.55f)),
+        new("?", "Talk about more", "Conversation starters, coupons and card decks, made for the two of you.", Theme.Secondary, Theme.SecondaryDark),
+        new("\u2713", "Connect as a couple", "Create your account, share your code with your partner and start your first game.", Theme.Accent, Theme.Primary),
     ];
 
     /// <summary>The intro: swipeable pages, page dots, next and the sign-up actions on the last page.</summary>
@@ -27,7 +27,7 @@ public static partial class GameScreens
         page.Add<Image>(i => { i.Color = Theme.Background; });
 
         var viewport = new SceneObject("Viewport", page);
-        viewport.Transform.Stretch(0, 0, 0, 520);
+        viewport.Transform.Stretch(0, 0, 0, 600);
         viewport.Add<RectMask>();
         var content = new SceneObject("Content", viewport);
         content.Transform.AnchorMin = new Vector2(0, 0);
@@ -39,7 +39,7 @@ public static partial class GameScreens
 
         // The fixed bottom: dots, then next or the sign-up actions.
         var bottom = new SceneObject("Bottom", page);
-        bottom.Transform.BottomStretch(520, 0, Theme.Margin + 20, Theme.Margin + 20);
+        bottom.Transform.BottomStretch(600, 0, Theme.Margin + 20, Theme.Margin + 20);
         var dotsRow = new SceneObject("Dots", bottom);
         dotsRow.Transform.TopStretch(24, 10);
         var dots = new List<Image>();
@@ -64,7 +64,7 @@ public static partial class GameScreens
         last.SetActive(false);
 
         var peek = AccountLook.Link(bottom, "SneakPeek", "Just looking? Take a sneak peek");
-        peek.Transform.BottomStretch(96, 60);
+        peek.Transform.BottomStretch(96, 40);
 
         var intro = page.Add<Intro>(v =>
         {
@@ -91,7 +91,7 @@ public static partial class GameScreens
 
         var art = ThemeKit.Panel(page, "Art", p.Color, Theme.RadiusCard + 20, Theme.CardShadow);
         art.Transform.Place(new Vector2(0.5f, 0), new Vector2(w - 2 * Theme.Margin, 820), new Vector2(0, 110), new Vector2(0.5f, 0));
-        art.GetComponent<Image>()!.GradientBottom = Color.Lerp(p.Color, Theme.Secondary, 0.55f);
+        art.GetComponent<Image>()!.GradientBottom = p.Bottom;
         var brand = ThemeKit.Text(art, "Brand", "Duovel", Theme.Heading, Color.White.WithAlpha((byte)220), FontWeight.Bold, TextAlign.Center);
         brand.Transform.TopStretch(70, 60, 40, 40);
         var disc = ThemeKit.Panel(art, "Disc", Color.White.WithAlpha((byte)50), 200);

@@ -243,11 +243,13 @@ public class AccountScreenTests
 
     // ---------------------------------------------------------------- partner connection
 
-    private PartnerConnect SignedInConnect(AppUnderTest app, BackendFixture.Account me)
+    private PartnerConnect SignedInConnect(AppUnderTest app, BackendFixture.Account me, bool qr = true)
     {
         app.SignIn(me);
         app.Until(() => app.ActiveView == app.App.PartnerConnect, "the partner connection");
         app.Requests();
+        // The QR code (on by the backend's remote values) arrives a little later and moves the entry down.
+        if (qr) app.Until(() => app.App.PartnerConnect.qrCodeContainer!.ActiveSelf, "the own QR code");
         app.Host.Frame(40);
         _backend.Tap.Clear();
         return app.App.PartnerConnect;
@@ -352,7 +354,7 @@ public class AccountScreenTests
         var remote = Core.GameEngineBase.GetManager<ManagerRemoteConfig>();
         app.Until(() => remote.IfReady(), "the remote values");
         remote.Fetched(new Dictionary<string, string> { ["show_qr_code_partner_connect"] = on ? "true" : "false" });
-        var connect = SignedInConnect(app, me);
+        var connect = SignedInConnect(app, me, on);
         if (on) app.Until(() => connect.qrCodeContainer!.ActiveSelf, "the QR code");
         else app.Host.Frame(30);
         Assert.Equal(on, connect.qrCodeContainer!.ActiveSelf);

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Duovel.Testing;
+
+namespace Duovel.EndToEnd.Tests;
+
+/// <summary>
+/// Two app instances and the real backend: what one partner does reaches the other through the
+/// push channel at once, and shows as an in-app notice when the screen permits it.
+/// </summary>
+public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
+{
+    private const string Views = "App/Views/";
+    private const string Popups = "App/Popups/";
+    private const string Banner = "App/PushNotice/Banner/";
+    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
+
+    private static readonly HttpClient Http = new();
+    private readonly BackendServer _server;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-push-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IsolatedApp> _apps = new();
+
+    public PushJourneyTests(BackendServer server) => _server = server;
+
+    public void Dispose()
+    {
+        foreach (var app in _apps) app.Dispose();
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private IAppDriver Launch(string name)
+    {
+        var app = IsolatedApp.Create(name);
+        _apps.Add(app);
+        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
+        app.Driver.Push("received"); // counts from here
+        return app.Driver;
+    }
+
+    private static void Expect(IAppDriver d, bool ok, string what)
+    {
+        if (ok) return;
+        var tail = string.Join("\n", d.Log().TakeLast(30));
+        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, notice {d.Push("notice")}, pending {d.Push("pending")}.\n" +
+                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
+    }
+
+    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            d.Frame();
+            Thread.Yield();
+        }
+        return true;
+    }
+
+    private static int Received(IAppDriver d) => int.Parse(d.Push("received")!);
+
+    private static void Field(IAppDriver d, string path, string text)
+    {
+        d.Tap(path);
+        d.Type(text);
+    }
+
+    private static void SignUp(IAppDriver d, string name, string pin)
+    {
+        Expect(d, d.WaitForView("Intro"), "intro first");
+        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
+        d.Frame(20);
+        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
+        d.Frame(20);
+        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
+        Expect(d, d.WaitForView("Registration"), "registration after the intro");
+        Field(d, Views + "Registration/Card/Name", name);
+        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
+        d.Tap(Views + "Registration/Card/Gender");
+        d.Frame(2);
+        d.Tap("Dropdown List/Panel/Content/Item 2");
+        d.Frame(2);
+        d.Tap(Views + "Registration/Card/Submit");
+        d.Frame(40);
+        Field(d, Popups + "CreatePin/Pin1", pin);
+        Field(d, Popups + "CreatePin/Pin2", pin);
+        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
+        d.Tap(Popups + "CreatePin/Submit");
+        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
+        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
+        Expect(d, d.WaitForRequests(), "the token registered");
+    }
+
+    private string Call(HttpMethod method, string path, string token, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, _server.Url + path);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        if (body != null) request.Content = JsonContent.Create(body);
+        using var response = Http.Send(request);
+        var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.True(response.IsSuccessStatusCode, $"{method} {path}: {(int)response.StatusCode} {text}");
+        return text;
+    }
+
+    /// <summary>The partner's answer turn, as their answer screen sends it: every question answered, then the turn completed.</summary>
+    private void AnswerTurn(string token, string gameId)
+    {
+        foreach (var q in JsonNode.Parse(Call(HttpMethod.Get, "/games/" + gameId + "/questions", token))!.AsArray())
+            Call(HttpMethod.Post, "/games/" + gameId + "/answer", token,
+                new { id = gameId, question_id = (string)q!["id"]!, answer_id = (string)q["answers"]![0]!["id"]!, comment = "" });
+        Call(HttpMethod.Post, "/games/" + gameId + "/complete_turn", token, new { });
+    }
+
+    [Fact]
+    public void Requests_turns_and_nudges_reach_the_partner_at_once_and_wait_for_a_screen_that_permits_them()
+    {
+        var a = Launch("A");
+        var b = Launch("B");
+        SignUp(a, "Anna", "1234");
+        SignUp(b, "Ben", "5678");
+
+        // The request shows on B at once: B's clock runs at a device's pace, far below the poll's minute.
+        Field(a, Entry + "CodeRow/PartnerSecret", b.Session("secret")!);
+        a.Tap(Entry + "Submit");
+        Expect(b, b.WaitUntilVisibleInRealTime("Anna wants to be your partner", 10), "the request through new_connection");
+        b.Frame(40);
+        Assert.Equal("PartnerRequest", b.ShownPopup());
+        b.Tap(Popups + "PartnerRequest/Accept");
+        Expect(b, b.WaitForView("Launchpad"), "B on the launchpad after accepting");
+
+        // A hears of the consent through its push and goes to the launchpad from the notice.
+        Expect(a, a.WaitUntilVisibleInRealTime("You are connected!", 10), "the consent notice");
+        Expect(a, a.WaitUntilVisible("Ben accepted your request"), "the partner named");
+        a.Tap(Banner + "Action");
+        Expect(a, a.WaitForView("Launchpad"), "A on the launchpad from the notice");
+
+        // A starts a game and answers; B's launchpad learns of its turn with no refresh of its own.
+        a.PushAction("play");
+        Expect(a, Until(a, () => a.Push("game") != null), "A's game");
+        var gameId = a.Push("game")!;
+        AnswerTurn(a.Push("accessToken")!, gameId);
+        Expect(b, b.WaitUntilVisibleInRealTime("Your turn!", 10), "the you_answer notice");
+        Assert.Equal("you_answer", b.Push("gameState:" + gameId));
+        Expect(b, b.WaitUntilVisible("Anna answered"), "the partner named in the notice");
+        b.Tap(Banner + "Close");
+        b.Frame(2);
+        Assert.Null(b.Push("notice"));
+
+        // A nudge reaches B.
+        a.PushAction("nudge");
+        Expect(b, b.WaitUntilVisibleInRealTime("Anna nudged you", 10), "the nudge");
+        b.Tap(Banner + "Close");
+
+        // On a screen that keeps interruptions out the message waits; the next games list on the
+        // launchpad brings it.
+        b.PushAction("view:PinLogin");
+        b.Frame(40);
+        int before = Received(b);
+        a.PushAction("nudge");
+        Expect(b, Until(b, () => Received(b) == before + 1), "the second nudge received");
+        b.Frame(30);
+        Assert.Equal("nudge", b.Push("pending"));
+        Assert.Null(b.Push("notice"));
+        b.PushAction("view:Launchpad");
+        b.Frame(40);
+        Assert.Null(b.Push("notice"));
+        b.PushAction("refresh-games");
+        Expect(b, b.WaitUntilVisible("Anna nudged you"), "the nudge after the games arrived");
+        Assert.Null(b.Push("pending"));
+        b.Tap(Banner + "Close");
+
+        // Two in a row before either shows: only the second counts (a profile change shows no notice).
+        b.PushAction("view:PinLogin");
+        b.Frame(40);
+        before = Received(b);
+        a.PushAction("nudge");
+        Expect(b, Until(b, () => Received(b) == before + 1), "the nudge received");
+        Call(HttpMethod.Patch, "/users/" + JsonNode.Parse(Call(HttpMethod.Get, "/connections", a.Push("accessToken")!))!.AsArray()[0]!["from"], a.Push("accessToken")!, new { name = "Annie" });
+        Expect(b, Until(b, () => Received(b) == before + 2), "the profile change received");
+        Assert.Equal("profile_changed", b.Push("pending"));
+        b.PushAction("view:Launchpad");
+        b.Frame(40);
+        b.PushAction("refresh-games");
+        Expect(b, b.WaitForRequests(), "the games list");
+        b.Frame(5);
+        Assert.Null(b.Push("notice"));
+        Assert.Null(b.Push("pending"));
+
+        // Notifications off: the token goes to unregister and A's nudges stop reaching B.
+        b.PushAction("notifications:off");
+        Expect(b, b.WaitForRequests(), "the unregister post");
+        Assert.Contains(b.Log(), l => l.Contains("/notifications/unregister", StringComparison.Ordinal));
+        before = Received(b);
+        a.PushAction("nudge");
+        Expect(a, a.WaitForRequests(), "the nudge sent while off");
+        b.PushAction("notifications:on");
+        Expect(b, b.WaitForRequests(), "registered again");
+        a.PushAction("nudge");
+        Expect(b, Until(b, () => Received(b) == before + 1), "the nudge after switching on");
+        b.Frame(30);
+        Assert.Equal(before + 1, Received(b));
+        Assert.DoesNotContain(b.Log(), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.Log(), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+}
