@@ -514,7 +514,10 @@ public static class MenuBuilder
 {
     public static Menu Build(SceneObject overlay, GameScreens.Set set)
     {
-        var bar = new SceneObject("Menu", overlay);
+        // The component stays live on an empty holder; the bar it shows and hides is its child.
+        var holder = new SceneObject("Menu", overlay);
+        holder.Transform.Stretch();
+        var bar = new SceneObject("Bar", holder);
         bar.Transform.BottomStretch(LaunchpadBuilder.MenuHeight);
         bar.Add<Image>(i => { i.Color = Theme.Surface; i.Shadow = 24; });
         var row = new SceneObject("Items", bar);
@@ -536,8 +539,9 @@ public static class MenuBuilder
         convos.OnClick.AddListener(set.OnConvos.Invoke);
         coupons.OnClick.AddListener(set.OnCoupons.Invoke);
         cards.OnClick.AddListener(set.OnCards.Invoke);
-        var menu = bar.Add<Menu>(m =>
+        var menu = holder.Add<Menu>(m =>
         {
+            m.Bar = bar;
             m.Play = playColors;
             m.Prizes = prizesColors;
             m.Convos = convosColors;

@@ -1,0 +1,227 @@
+using Duovel.Model;
+using Duovel.Tests.Backend;
+using Toolkit;
+
+namespace Duovel.Tests.Turns;
+
+[Collection("game")]
+public class LaunchpadTests
+{
+    private readonly BackendFixture _backend;
+
+    public LaunchpadTests(BackendFixture backend) => _backend = backend;
+
+    [Theory]
+    // state (none = no game), redeemed prize, prize filter's redeemed flag, and what each filter lists
+    [InlineData(null, false, false, "play")]
+    [InlineData("you_answer", false, false, "play")]
+    [InlineData("you_guess", false, false, "play")]
+    [InlineData("you_see_guesses", false, false, "play")]
+    [InlineData("you_pick_prize", false, false, "play")]
+    [InlineData("opponent_answering", false, false, "waiting")]
+    [InlineData("opponent_guessing", false, false, "waiting")]
+    [InlineData("opponent_sees_guesses", false, false, "waiting")]
+    [InlineData("opponent_picking_prize", false, false, "waiting")]
+    [InlineData("completed", false, false, "completed prizes")]
+    [InlineData("completed", true, false, "completed")]
+    [InlineData("completed", true, true, "completed prizes")]
+    [InlineData("completed", false, true, "completed")]
+    public void Each_filter_lists_the_packs_of_its_game_states(string? state, bool prizeRedeemed, bool showRedeemed, string listedBy)
+    {
+        var game = state == null ? null : new Model.Game { id = "g", pack_id = "p", state = state, winner_prize_redeemed = prizeRedeemed };
+        var before = ModelLinks.GameOfPack;
+        ModelLinks.GameOfPack = id => id == "p" ? game : null;
+        try
+        {
+            var pack = new Model.Pack { id = "p", active = true };
+            var listed = Enum.GetValues<FilterState>().Where(f => GameLaunchpad.Lists(f, pack, showRedeemed)).Select(f => f.ToString());
+            Assert.Equal(listedBy, string.Join(" ", listed));
+        }
+        finally
+        {
+            ModelLinks.GameOfPack = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 2, 3, 4, "01020304")]
+    [InlineData(0, 0, 0, 9, "00000009")]
+    [InlineData(123, 23, 59, 59, "12235959")]
+    [InlineData(-1, 0, 0, 0, "00000000")]
+    public void The_coming_soon_countdown_writes_two_digits_per_unit(int days, int hours, int minutes, int seconds, string expected)
+    {
+        var digits = new char[8];
+        Quiz.Pack.WriteCountdown(new TimeSpan(days, hours, minutes, seconds), digits);
+        Assert.Equal(expected, new string(digits));
+    }
+
+    [Theory]
+    [InlineData(null, "pregame")]
+    [InlineData("you_pick_prize", "play")]
+    [InlineData("opponent_guessing", "wait")]
+    public void A_pack_item_takes_the_state_of_its_game(string? state, string expected) =>
+        Assert.Equal(expected, Quiz.Pack.StateOf(state == null ? null : new Model.Game { state = state }).ToString());
+
+    [Theory]
+    [InlineData(4, 2, "win")]
+    [InlineData(2, 2, "tie")]
+    [InlineData(1, 2, "loss")]
+    public void A_completed_game_shows_win_tie_or_loss(int mine, int theirs, string expected) =>
+        Assert.Equal(expected, Quiz.Pack.StateOf(new Model.Game { state = "completed", score_self = mine, score_opponent = theirs }).ToString());
+
+    /// <summary>The packs in list order, items and placeholders alike.</summary>
+    internal static List<string?> Listed(GameLaunchpad launchpad)
+    {
+        var ids = new List<string?>();
+        foreach (var child in launchpad.ObjectPool!.Content!.SceneObject.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            if (child.GetComponent<Quiz.Pack>() is { } p) ids.Add(p.id);
+            else if (child.GetComponent<PackContainer>() is { } c) ids.Add(c.GetPack()?.id);
+        }
+        return ids;
+    }
+
+    private static Model.Pack Entry(string id, int order, bool active = true, string? activeAt = null) =>
+        new() { id = id, title = "Pack " + id, order = order, active = active, active_at = activeAt, number_of_questions = 10, color = "#FF8800" };
+
+    [Fact]
+    public void The_catalogue_lists_active_and_coming_packs_and_hides_high_orders_outside_English()
+    {
+        using var app = new GameHarness(_backend.Url);
+        var soon = DateTime.UtcNow.AddDays(3).ToString("o");
+        PackCatalog.packs.value = new Packs([Entry("a", 1), Entry("b", 64), Entry("c", 65), Entry("off", 2, active: false), Entry("soon", 3, active: false, activeAt: soon)]);
+        var launchpad = app.Screens.Launchpad;
+        launchpad.isUseInstantiatePackViewOptimizedMethod = false;
+        ViewController.Show(launchpad);
+        app.Requests();
+        Assert.Equal(["a", "soon", "b", "c"], Listed(launchpad));
+        var coming = launchpad.packList.Single(p => p.id == "soon");
+        Assert.True(coming.ComingSoon!.ActiveSelf);
+        Assert.False(coming.Proceed!.Interactable);
+        Assert.Equal("0", coming.Digits[0].Text);
+        Assert.Equal("2", coming.Digits[1].Text);
+
+        var language = LocalizationManager.CurrentLanguageCode;
+        try
+        {
+            LocalizationManager.CurrentLanguageCode = "da";
+            launchpad.Refresh(true);
+            app.Requests();
+            Assert.Equal(["a", "soon", "b"], Listed(launchpad));
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = language;
+        }
+    }
+
+    [Fact]
+    public void A_visitor_or_a_user_without_partner_is_sent_elsewhere_when_tapping_a_pack()
+    {
+        using var app = new GameHarness(_backend.Url);
+        var raised = new List<string>();
+        var launchpad = app.Screens.Launchpad;
+        launchpad.OnNoPlayer.AddListener(() => raised.Add("no-player"));
+        launchpad.OnNoPartner.AddListener(() => raised.Add("no-partner"));
+        var pack = Entry("a", 1);
+        launchpad.OnPackClick(pack);
+        DataController.playerProfile.value = new UserProfile { id = "me", name = "Ann" };
+        launchpad.OnPackClick(pack);
+        Assert.Equal(["no-player", "no-partner"], raised);
+    }
+
+    [Fact]
+    public void The_launchpad_sorts_the_couples_games_into_filters_counts_the_waiting_ones_and_starts_a_new_pack()
+    {
+        var (ann, ben) = _backend.Couple();
+        // Pack 0: Ann answers (her turn); pack 1: Ann answered, Ben's turn; pack 2 and 3: finished, won and tied.
+        var own = _backend.CreateGame(ann, ben, _backend.Pack(0));
+        var waiting = _backend.CreateGame(ann, ben, _backend.Pack(1));
+        _backend.Answer(ann, waiting);
+        _backend.Complete(ann, waiting);
+        var won = PlayOut(ann, ben, _backend.Pack(2), benRight: false);
+        var tied = PlayOut(ann, ben, _backend.Pack(3), benRight: true);
+        _backend.Send(HttpMethod.Post, "/games/" + won + "/select_prize", ann.Token, new { prize = "A picnic" });
+
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ann);
+        var launchpad = app.Screens.Launchpad;
+        app.UntilView(launchpad);
+        app.Requests();
+        app.Host.Frame(5);
+
+        // To play: Ann's own game under "your turn", every new pack after it.
+        var ids = Listed(launchpad);
+        Assert.Equal(_backend.Pack(0), ids.First());
+        Assert.DoesNotContain(_backend.Pack(1), ids);
+        Assert.Equal(1, GameController.waitingCount.value);
+        Assert.Equal("1", launchpad.PacksPanel!.playerStat);
+        Assert.Equal("0", launchpad.PacksPanel.partnerStat);
+        Assert.True(app.Screens.Menu.WaitingCounter!.ActiveSelf);
+
+        launchpad.Waiting(true);
+        app.Requests();
+        Assert.Equal([_backend.Pack(1)], Listed(launchpad));
+        Assert.True(launchpad.packList[0].Waiting!.ActiveSelf);
+
+        launchpad.Completed(true);
+        app.Requests();
+        Assert.Equal(new[] { _backend.Pack(2), _backend.Pack(3) }.OrderBy(x => x), launchpad.packList.Select(p => p.id!).OrderBy(x => x));
+        Assert.True(launchpad.packList.Single(p => p.id == _backend.Pack(2)).Win!.ActiveSelf);
+        Assert.True(launchpad.packList.Single(p => p.id == _backend.Pack(3)).Tie!.ActiveSelf);
+
+        // Prizes: the won game only; a tie is never a prize.
+        launchpad.Prizes(false);
+        app.Requests();
+        var prizes = launchpad.ObjectPool!.Content!.SceneObject.GetComponentsInChildren<Quiz.Prize>();
+        var prize = Assert.Single(prizes);
+        Assert.Equal("A picnic", prize.Description!.Text);
+        Assert.Contains("Ann", prize.Title!.Text);
+        Assert.Equal("0 days ago", prize.DaysAgo!.Text);
+        Assert.Equal("", launchpad.NoPacks!.Text);
+        launchpad.Prizes(true);
+        app.Requests();
+        Assert.Empty(launchpad.ObjectPool.Content.SceneObject.GetComponentsInChildren<Quiz.Prize>());
+        Assert.Equal(GameText.Term(launchpad.NoPacksPrize), launchpad.NoPacks.Text);
+
+        // A new pack: the information popup, then its Play button starts the game.
+        launchpad.Play(true);
+        app.Requests();
+        app.Host.Frame(30);
+        if (PopupController.shown != null) PopupController.Hide(); // the first-use instructions
+        launchpad.Instructions!.SetActive(false);
+        app.Host.Frame(40);
+        var fresh = launchpad.packList.First(p => p.state == Quiz.Pack.State.pregame && p.pack!.active);
+        launchpad.LastPack();
+        app.Host.Frame(2);
+        fresh.Proceed!.OnClick.Invoke();
+        Assert.Same(app.Screens.PackInfo, app.ShownPopup);
+        Assert.Equal(fresh.pack!.title, app.Screens.PackInfo.Title!.Text);
+        app.Screens.PackInfo.Play();
+        app.Requests();
+        app.UntilView(app.Screens.YouAnswer);
+        Assert.Equal(fresh.id, GameController.game.value!.pack_id);
+        Assert.Empty(app.Errors);
+    }
+
+    /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>
+    private string PlayOut(BackendFixture.Account ann, BackendFixture.Account ben, string pack, bool benRight)
+    {
+        var id = _backend.CreateGame(ann, ben, pack);
+        _backend.Answer(ann, id);
+        _backend.Complete(ann, id);
+        _backend.Answer(ben, id);
+        _backend.Complete(ben, id);
+        _backend.Guess(ben, id, option: benRight ? 0 : 1);
+        _backend.Complete(ben, id);
+        _backend.SeeAll(ann, id);
+        _backend.Complete(ann, id);
+        // Both answered option 0, so Ann's guesses are all right: a tie, or Ann ahead.
+        _backend.Guess(ann, id, option: 0);
+        _backend.Complete(ann, id);
+        _backend.SeeAll(ben, id);
+        _backend.Complete(ben, id);
+        return id;
+    }
+}
