@@ -302,7 +302,7 @@ public partial class GameController : ControllerBase
         AnalyticsController.LogPackPlay(game.value);
         AudienceTags.SendTag("last_pack_played", DataController.timestamp.ToString(CultureInfo.InvariantCulture));
         var self = Instance;
-        switch (game.value?.gameState ?? GameState.unknown)
+        switch (StateOf(game.value))
         {
             case GameState.you_answer: self.OnYouAnswer.Invoke(); break;
             case GameState.you_guess: self.OnYouGuess.Invoke(); break;
@@ -318,6 +318,9 @@ public partial class GameController : ControllerBase
         }
     }
 
+    // A state this app does not know (a newer backend) shows nothing rather than failing.
+    private static GameState StateOf(Game? g) => ModelParse.Lenient(g?.state, GameState.unknown);
+
     public static void GameProgress()
     {
         var self = Instance;
@@ -330,7 +333,7 @@ public partial class GameController : ControllerBase
         var id = game.value?.id;
         WebController.Post<Null, Game>("/games/" + id + "/complete_turn", new Null(), answer =>
         {
-            var before = game.value?.gameState ?? GameState.unknown;
+            var before = StateOf(game.value);
             game.value = answer;
             onSuccess(answer);
             var place = before switch

@@ -1,0 +1,149 @@
+using Core;
+using Duovel.Managers;
+using Duovel.Model;
+using Duovel.Types;
+using Toolkit;
+using Toolkit.Hosting;
+
+namespace Duovel.Tests.GameStart;
+
+public class RemoteConfigTests
+{
+    [Fact]
+    public void Values_are_defaults_until_the_fetch_and_for_keys_the_service_lacks()
+    {
+        var remote = new ManagerRemoteConfig();
+        var answers = new List<bool>();
+        Assert.False(remote.GetValue(TRemoteConfig.ShowQrCodePartnerConnect, false));
+        Assert.True(remote.GetValue(TRemoteConfig.ShowSneakPeekButton, true));
+        remote.GetValueAsync(TRemoteConfig.ShowQrCodePartnerConnect, false, answers.Add);
+        Assert.Empty(answers);
+
+        remote.Fetched(new Dictionary<string, string>
+        {
+            ["show_qr_code_partner_connect"] = "true",
+            ["show_sneak_peek_button"] = "false",
+            ["count"] = "4294967297", // narrowed to 32 bits
+            ["Variant"] = "B",
+        });
+        Assert.Equal(new[] { true }, answers); // the waiting request is answered at the fetch
+        Assert.True(remote.GetValue(TRemoteConfig.ShowQrCodePartnerConnect, false));
+        Assert.False(remote.GetValue(TRemoteConfig.ShowSneakPeekButton, true));
+        Assert.Equal("B", remote.GetValue(TRemoteConfig.Variant, ""));
+        Assert.Equal(1, remote.GetValue("count", 0));
+        Assert.Equal("", remote.GetValue(TRemoteConfig.AdsId, "")); // not held: the default
+        Assert.Equal(7, remote.GetValue("Variant", 7)); // not a number: the default
+
+        remote.GetValueAsync(TRemoteConfig.Variant, "", v => answers.Add(v == "B"));
+        Assert.Equal(new[] { true, true }, answers); // after the fetch: within the call
+    }
+
+    [Fact]
+    public void A_fetch_without_keys_never_answers_the_waiting_requests()
+    {
+        var remote = new ManagerRemoteConfig();
+        var answers = new List<string>();
+        remote.GetValueAsync(TRemoteConfig.Variant, "x", answers.Add);
+        remote.Fetched(null);
+        Assert.True(remote.IfReady());
+        Assert.Empty(answers);
+        remote.GetValueAsync(TRemoteConfig.Variant, "x", answers.Add);
+        Assert.Equal(new[] { "x" }, answers);
+    }
+
+    [Theory]
+    [InlineData(TRemoteConfig.ShowSneakPeekButton, "show_sneak_peek_button")]
+    [InlineData(TRemoteConfig.ShowQrCodePartnerConnect, "show_qr_code_partner_connect")]
+    [InlineData(TRemoteConfig.AdsId, "id_ads")]
+    [InlineData(TRemoteConfig.Variant, "Variant")]
+    [InlineData(TRemoteConfig.None, "None")]
+    public void Keys(TRemoteConfig value, string key) => Assert.Equal(key, value.GetKey());
+}
+
+public class IntroTests
+{
+    [Fact]
+    public void Next_turns_the_pages_never_past_the_last_and_the_dots_follow()
+    {
+        var host = new HeadlessHost();
+        host.Scene.MakeCurrent();
+        var views = new SceneObject("Views", host.Root);
+        views.Transform.Stretch();
+        var intro = GameScreens.Intro(views, out var getStarted, out _);
+        intro.SceneObject.SetActive(true);
+        host.Frame(2);
+        Assert.True(intro.sneakPeek!.SceneObject.ActiveSelf); // on by default
+        Assert.False(getStarted.SceneObject.ActiveInHierarchy);
+
+        for (int i = 0; i < 5; i++) intro.Next();
+        Assert.Equal(GameScreens.Pages.Length - 1, intro.index.value);
+        host.Frame(60);
+        Assert.True(getStarted.SceneObject.ActiveInHierarchy);
+        Assert.Equal(intro.Position(GameScreens.Pages.Length - 1), intro.Content!.AnchoredPosition.X, 1);
+        // The last dot is the wide, coloured one.
+        Assert.Equal(intro.DotOn, intro.Dots[^1].Color);
+        Assert.Equal(intro.DotOff, intro.Dots[0].Color);
+        Assert.True(intro.Dots[^1].Transform.SizeDelta.X > intro.Dots[0].Transform.SizeDelta.X);
+        host.Root.Destroy();
+    }
+}
+
+public class GameDispatchTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly GameController _game;
+    private readonly List<string> _events = new();
+
+    public GameDispatchTests()
+    {
+        GameController.ResetStatics();
+        _host.Scene.MakeCurrent();
+        // Woken but not started: the dispatch needs the instance and its events, not the start-up.
+        _game = new SceneObject("Game", _host.Root).Add<GameController>();
+        foreach (var (name, e) in new[]
+                 {
+                     ("answer", _game.OnYouAnswer), ("guess", _game.OnYouGuess), ("see", _game.OnSeeGuesses), ("completed", _game.OnCompleted),
+                     ("win", _game.OnWin), ("loss", _game.OnLoss), ("tie", _game.OnTie), ("player", _game.OnPlayerChallenge), ("partner", _game.OnPartnerChallenge),
+                 })
+            e.AddListener(() => _events.Add(name));
+    }
+
+    public void Dispose()
+    {
+        _host.Root.Destroy();
+        GameController.ResetStatics();
+    }
+
+    [Theory]
+    [InlineData("you_answer", false, "answer")]
+    [InlineData("you_guess", false, "guess")]
+    [InlineData("you_see_guesses", false, "see")]
+    [InlineData("completed", false, "completed")]
+    [InlineData("you_pick_prize", false, "win")]
+    [InlineData("opponent_guessing", false, "partner")] // the partner started it
+    [InlineData("opponent_answering", true, "player")]
+    [InlineData("opponent_sees_guesses", true, "player")]
+    [InlineData("opponent_picking_prize", false, "partner")]
+    [InlineData("no_such_state", false, null)]
+    public void GamePlay_raises_the_screen_of_the_state(string state, bool challenger, string? expected)
+    {
+        GameController.GamePlay(new Game { id = "g", state = state, challenger = challenger });
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, _events);
+        Assert.Equal("g", GameController.game.value!.id);
+    }
+
+    [Theory]
+    [InlineData(3, 3, "tie")]
+    [InlineData(4, 2, "win")]
+    [InlineData(1, 5, "loss")]
+    public void GameOver_compares_the_scores_and_counts_the_game(int self, int opponent, string expected)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "duovel-over-" + Guid.NewGuid().ToString("N"));
+        AppPaths.UseProfileFolder(folder);
+        int before = DataController.gamesCompleted;
+        GameController.game.value = new Game { id = "g", state = "completed", score_self = self, score_opponent = opponent };
+        GameController.GameOver();
+        Assert.Equal(new[] { expected }, _events);
+        Assert.Equal(before + 1, DataController.gamesCompleted);
+    }
+}
