@@ -135,11 +135,10 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         b.Tap(Popups + "PartnerRequest/Accept");
         Expect(b, b.WaitForView("Launchpad"), "B on the launchpad after accepting");
 
-        // A hears of the consent through its push and goes to the launchpad from the notice.
+        // A hears of the consent through its push: on to the launchpad, with a notice naming the partner.
         Expect(a, a.WaitUntilVisibleInRealTime("You are connected!", 10), "the consent notice");
-        Expect(a, a.WaitUntilVisible("Ben accepted your request"), "the partner named");
-        a.Tap(Banner + "Action");
-        Expect(a, a.WaitForView("Launchpad"), "A on the launchpad from the notice");
+        Expect(a, a.WaitUntilVisibleInRealTime("Ben accepted your request", 10), "the partner named");
+        Expect(a, a.WaitForView("Launchpad"), "A on the launchpad");
 
         // A starts a game and answers; B's launchpad learns of its turn with no refresh of its own.
         a.PushAction("play");
@@ -148,7 +147,7 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         AnswerTurn(a.Push("accessToken")!, gameId);
         Expect(b, b.WaitUntilVisibleInRealTime("Your turn!", 10), "the you_answer notice");
         Assert.Equal("you_answer", b.Push("gameState:" + gameId));
-        Expect(b, b.WaitUntilVisible("Anna answered"), "the partner named in the notice");
+        Expect(b, b.WaitUntilVisibleInRealTime("Anna answered", 10), "the partner named in the notice");
         b.Tap(Banner + "Close");
         b.Frame(2);
         Assert.Null(b.Push("notice"));

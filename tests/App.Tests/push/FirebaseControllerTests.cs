@@ -81,6 +81,7 @@ public sealed class FirebaseControllerTests : IDisposable
         Assert.Equal(token, TokenIn(Posts("/notifications/register")[0]));
         app.Until(() => FirebaseController.messaging!.Topics.Contains("en-all"), "the language topic");
         app.Until(() => app.ActiveView == app.App.Launchpad, "the launchpad, which permits interruptions");
+        app.Until(() => DataController.partnerProfile.value?.name == "Ann", "the partner loaded");
 
         // A second start in the same run changes nothing: one set of handlers, no second post.
         FirebaseController.Initialize();

@@ -17,11 +17,17 @@ public class PushNotice : Component
 
     private float _hideIn = -1;
     private Action? _action;
+    private string _title = "", _text = "";
+    private string? _caption;
 
     public bool IsNoticeShown => Parts?.Root.ActiveSelf == true;
 
     protected override void Awake()
     {
+        // The texts are terms with parameters: the partner's name may arrive after the notice
+        // (a new partner's profile loads once the connection is known), and then it is filled in.
+        LocalizationManager.OnParametersChanged += Render;
+        LocalizationManager.OnLocalizeEvent += Render;
         if (Parts is not { } p) return;
         p.Action.OnClick.AddListener(() =>
         {
@@ -32,21 +38,39 @@ public class PushNotice : Component
         p.Close.OnClick.AddListener(Hide);
     }
 
-    public void Show(string glyph, Color tone, string title, string body, string? actionCaption = null, Action? action = null)
+    protected override void OnDestroy()
+    {
+        LocalizationManager.OnParametersChanged -= Render;
+        LocalizationManager.OnLocalizeEvent -= Render;
+    }
+
+    /// <summary>Shows a notice; <paramref name="title"/>, <paramref name="text"/> and <paramref name="caption"/> are localisation terms.</summary>
+    public void Show(string glyph, Color tone, string title, string text, string? caption = null, Action? action = null)
     {
         if (Parts is not { } p) return;
         p.Glyph.Text = glyph;
         p.Glyph.Color = tone;
         p.Disc.Color = tone.WithAlpha((byte)36);
-        p.Title.Text = title;
-        p.Body.Text = body;
+        _title = title;
+        _text = text;
+        _caption = caption;
         _action = action;
-        p.Action.SceneObject.SetActive(actionCaption != null);
-        if (actionCaption != null && p.Action.SceneObject.Find("Label")?.GetComponent<Label>() is { } caption) caption.Text = actionCaption;
+        p.Action.SceneObject.SetActive(caption != null);
+        Render();
         p.Root.SetActive(true);
         SceneObject.SetAsLastSibling();
         _hideIn = ShowSeconds;
     }
+
+    private void Render()
+    {
+        if (Parts is not { } p || _title.Length == 0) return;
+        p.Title.Text = Term(_title);
+        p.Body.Text = Term(_text);
+        if (_caption != null && p.Action.SceneObject.Find("Label")?.GetComponent<Label>() is { } label) label.Text = Term(_caption);
+    }
+
+    private static string Term(string term) => LocalizationManager.GetTranslation(term) ?? term;
 
     public void Hide()
     {
@@ -88,7 +112,12 @@ public static class PushNotices
 
         // A request to connect: the request itself, with the requester's name and Accept/Decline.
         On(host, NotificationType.new_connection, GameController.RefreshConnections);
-        On(host, NotificationType.connection_consented, () => Show("\u2665", Theme.Primary, "PushConsentedTitle", "PushConsentedText", "PushPlay", GameController.Navigate));
+        // The partner accepted: on to the launchpad (as the poll would have found it), and say so.
+        On(host, NotificationType.connection_consented, () =>
+        {
+            GameController.Navigate();
+            Show("\u2665", Theme.Primary, "PushConsentedTitle", "PushConsentedText", null, null);
+        });
         On(host, NotificationType.connection_rejected, () => Show("!", Theme.Warning, "PushRejectedTitle", "PushRejectedText", null, null));
         OnGame(host, NotificationType.nudge, "\u263A", Theme.Accent, "PushNudgeTitle", "PushNudgeText", "PushPlay");
         OnGame(host, NotificationType.you_answer, "\u270E", Theme.Primary, "PushYouAnswerTitle", "PushYouAnswerText", "PushPlay");
@@ -132,7 +161,7 @@ public static class PushNotices
     {
         var pack = FirebaseController.gameTitle;
         LocalizationManager.SetParameter(PackParameter, pack.Length > 0 ? pack : Term("PushYourGame"));
-        notice?.Show(glyph, tone, Term(title), Term(text), action == null ? null : Term(action), run);
+        notice?.Show(glyph, tone, title, text, action, run);
     }
 
     private static string Term(string term) => LocalizationManager.GetTranslation(term) ?? term;
