@@ -202,14 +202,16 @@ public static class AccountScreens
 
         area.Add<Connect>(c => { c.PartnerConnect = entry; c.PartnerPending = pending; });
 
-        // The enlarged QR code, above everything on the screen: a card over a scrim that is
-        // large enough to cover the screen even at the small scale it grows from.
+        // The enlarged QR code, above everything on the screen, over a scrim that shades the
+        // screen as the card grows.
+        var shade = ThemeKit.Panel(page, "QrScrim", Theme.Scrim);
+        shade.Transform.Stretch();
+        shade.SetActive(false);
         var big = new SceneObject("QrExpanded", page);
         big.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 1100));
-        var scrim = ThemeKit.Panel(big, "Scrim", Theme.Scrim);
-        scrim.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(7000, 7000));
         var bigCard = ThemeKit.Panel(big, "Card", Theme.Surface, Theme.RadiusCard, 40);
         bigCard.Transform.Stretch();
+        page.Add<ShadeFollows>(f => { f.Shade = shade.GetComponent<Image>(); f.Target = big; });
         var bigImageObj = new SceneObject("Image", bigCard);
         bigImageObj.Transform.Place(new Vector2(0.5f, 0), new Vector2(820, 820), new Vector2(0, 60), new Vector2(0.5f, 0));
         var bigImage = bigImageObj.Add<Image>(i => { i.PreserveAspect = true; i.Color = Color.Clear; });
@@ -236,6 +238,29 @@ public static class AccountScreens
             p.Submit = submit;
             p.shareButton = share;
         });
+    }
+
+    /// <summary>
+    /// Shows a scrim while a growing card is out, just below it, its shade following the card's
+    /// scale (none at the small scale it grows from, full at full size).
+    /// </summary>
+    public sealed class ShadeFollows : Component
+    {
+        public Image? Shade;
+        public SceneObject? Target;
+        private readonly byte _alpha = Theme.Scrim.A;
+
+        protected override void LateUpdate()
+        {
+            if (Shade == null || Target == null) return;
+            var o = Shade.SceneObject;
+            bool on = Target.ActiveInHierarchy;
+            if (o.ActiveSelf != on) o.SetActive(on);
+            if (!on) return;
+            if (o.GetSiblingIndex() != Target.GetSiblingIndex() - 1) o.SetSiblingIndex(Target.GetSiblingIndex());
+            float k = Math.Clamp((Target.Transform.LocalScale.X - Duovel.PartnerConnect.ExpandStartScale) / (1 - Duovel.PartnerConnect.ExpandStartScale), 0, 1);
+            Shade.Color = Theme.Scrim.WithAlpha((byte)(_alpha * k));
+        }
     }
 
     /// <summary>Empties a message label each time its popup shows again.</summary>
