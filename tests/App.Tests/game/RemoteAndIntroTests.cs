@@ -147,3 +147,65 @@ public class GameDispatchTests : IDisposable
         Assert.Equal(before + 1, DataController.gamesCompleted);
     }
 }
+
+public class SmallPopupTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly AppRoot _app;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "duovel-popups-" + Guid.NewGuid().ToString("N"));
+
+    public SmallPopupTests()
+    {
+        DataController.ResetStatics();
+        GameController.ResetStatics();
+        ControllerQrCode._instance = null;
+        // No backend behind this address: these popups send nothing.
+        _app = AppRoot.Build(_host.Scene, "http://127.0.0.1:9", _folder);
+        _host.Frame();
+    }
+
+    public void Dispose()
+    {
+        _host.Root.Destroy();
+        DataController.ResetStatics();
+        GameController.ResetStatics();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void NoEmail_runs_the_callback_at_once_for_a_profile_with_an_address_and_warns_otherwise()
+    {
+        int calls = 0;
+        DataController.playerProfile.value = new UserProfile { email = "a@example.com" };
+        _app.NoEmail.Show(() => calls++);
+        Assert.Equal(1, calls);
+        _app.NoEmail.Show();
+        Assert.Null(PopupController.shown);
+
+        DataController.playerProfile.value = new UserProfile { email = "" };
+        _app.NoEmail.Show(() => calls++);
+        Assert.Equal(1, calls);
+        Assert.Same(_app.NoEmail, PopupController.shown);
+        _app.NoEmail.OnCallback();
+        Assert.Equal(2, calls);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(10, true)]
+    [InlineData(0, false)]
+    public void SharePrompt_shows_only_after_the_chosen_numbers_of_games(int completed, bool shown)
+    {
+        DataController.gamesCompleted = completed;
+        _app.SharePrompt.Show();
+        Assert.Equal(shown, PopupController.shown == _app.SharePrompt);
+    }
+
+    [Fact]
+    public void The_request_header_names_the_requester()
+    {
+        _app.PartnerRequest.FormatHeader("Åsa");
+        Assert.Equal("Åsa wants to be your partner", _app.PartnerRequest.Header!.Text);
+    }
+}
