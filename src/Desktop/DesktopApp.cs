@@ -89,6 +89,7 @@ public sealed class DesktopApp
                 }
 
                 var state = input.Finish(scene.CanvasScale);
+                bool snap = state.IsPressed(Key.F12);
                 scene.RunFrame(state);
                 state.ClearFrame();
 
@@ -100,6 +101,8 @@ public sealed class DesktopApp
                 {
                     if (!SaveScreenshot(_options.ScreenshotPath)) return 1;
                 }
+                // F12: a picture of the window as it is now, into the profile folder.
+                if (snap) SaveScreenshot(Path.Combine(profileDir, "screenshots", $"duovel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 Raylib.EndDrawing(); // swaps and polls the OS once
                 input.Sample();
                 if (last) break;

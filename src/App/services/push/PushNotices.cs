@@ -87,6 +87,20 @@ public class PushNotice : Component
     }
 }
 
+/// <summary>Marks the screens that in-app notices may interrupt, once every screen of the app exists.</summary>
+public class InterruptibleScreens : Component
+{
+    protected override void Awake()
+    {
+        var root = SceneObject.Parent;
+        if (root == null) return;
+        foreach (var view in root.GetComponentsInChildren<View>(includeInactive: true))
+            if (Permits(view)) view.PermitInterrupts = true;
+    }
+
+    public static bool Permits(View view) => view is LaunchpadFrame or PartnerConnect or GameLaunchpad;
+}
+
 /// <summary>
 /// Puts push notifications into the main screen: the <see cref="FirebaseController"/>, one
 /// <see cref="NotificationEvent"/> per message type that has something to show, and the notice
@@ -126,10 +140,10 @@ public static class PushNotices
         OnGame(host, NotificationType.pack_completed, "\u2605", Theme.Success, "PushCompletedTitle", "PushCompletedText", "PushSee");
         On(host, NotificationType.pack_activated, () => Show("\u2605", Theme.Accent, "PushActivatedTitle", "PushActivatedText", "PushOpen", GameController.Navigate));
 
-        // The screens a notice may interrupt: the launchpad and the partner connection. Turns,
-        // results and the account forms keep the message until one of these shows.
-        app.Launchpad.PermitInterrupts = true;
-        app.PartnerConnect.PermitInterrupts = true;
+        // The screens a notice may interrupt: the launchpads and the partner connection. Turns,
+        // results and the account forms keep the message until one of these shows. They are
+        // looked up when the app wakes, so screens installed after this call count too.
+        host.Add<InterruptibleScreens>();
 
         CrashReporter.Install();
         return firebase;
