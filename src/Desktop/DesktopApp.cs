@@ -31,6 +31,14 @@ public sealed class DesktopApp
         _profileDirectory = profileDirectory ?? options.ProfileDirectory();
     }
 
+    private static volatile bool s_closeRequested;
+
+    /// <summary>Whether someone asked the window to close (a termination signal): it then ends like a closed window.</summary>
+    public static bool CloseRequested => s_closeRequested;
+
+    /// <summary>Ends the frame loop at the next frame, as closing the window does (callable from any thread).</summary>
+    public static void RequestClose() => s_closeRequested = true;
+
     /// <summary>Frames rendered so far.</summary>
     public int FramesRendered { get; private set; }
 
@@ -80,7 +88,7 @@ public sealed class DesktopApp
             double resizedAt = -1;
             double nextFrame = Raylib.GetTime();
             input.Sample();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !CloseRequested)
             {
                 if (Raylib.IsWindowResized())
                 {

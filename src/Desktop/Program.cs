@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Duovel.Desktop.Backend;
 using Duovel.Desktop.Content;
 
@@ -42,6 +43,11 @@ public static class Program
                 : $"Joined the backend at {serverUrl}");
         }
 
+        // A termination signal closes the window the ordinary way, so a hosted backend stops
+        // cleanly and lets go of its lock for the other window (the service's own signal handling
+        // would otherwise only stop its background work and leave the process running).
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
         try
         {
             return new DesktopApp(options, ContentFor(options, serverUrl, backend)).Run();
@@ -51,6 +57,12 @@ public static class Program
             MessagingClient.Shutdown();
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void Close(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        DesktopApp.RequestClose();
     }
 
     private static bool NeedsBackend(DesktopOptions options) => !options.Gallery && !DrawTest;
