@@ -3,6 +3,7 @@ using Toolkit;
 using Toolkit.Layout;
 using Toolkit.Text;
 using Toolkit.Widgets;
+using static Duovel.AccountText;
 
 namespace Duovel;
 
@@ -15,34 +16,38 @@ public static class AccountScreens
 {
     public static readonly string[] GenderOptions = ["Choose\u2026", "Male", "Female", "Other"];
 
+    /// <summary>The terms of <see cref="GenderOptions"/>, in the same order.</summary>
+    public static readonly string[] GenderTerms = ["GenderChoose", "GenderMale", "GenderFemale", "GenderOther"];
+
     // ---------------------------------------------------------------- views
 
     public static Registration Registration(SceneObject views, CreatePin createPin, DataController.LoginType type = DataController.LoginType.email)
     {
-        var (page, card) = AccountLook.Page(views, "Registration", "Create your account", "Tell us a little about you. It takes a minute.");
+        var (page, card) = AccountLook.Page(views, "Registration", "", "");
         page.SetActive(false);
+        Header(page, "RegistrationTitle", "RegistrationSubtitle");
         var back = AccountLook.Back(page);
 
         // The picture: a round button with a plus, or the chosen picture.
         var pictureRow = new SceneObject("Picture", card);
         pictureRow.Add<LayoutElement>(e => { e.PreferredHeight = 190; e.MinHeight = 190; });
-        var add = PictureButton(pictureRow, "AddProfile", "+", "Add a photo");
-        var edit = PictureButton(pictureRow, "EditProfile", "\u270E", "Change photo");
+        var add = PictureButton(pictureRow, "AddProfile", "+", "AddPhoto");
+        var edit = PictureButton(pictureRow, "EditProfile", "\u270E", "ChangePhoto");
         var picture = ThemeKit.Panel(edit.SceneObject, "Picture", Color.Clear, 80);
         picture.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
         picture.GetComponent<Image>()!.RaycastTarget = false;
         picture.Add<PlayerPicture>(p => p.Person = PlayerPicture.PersonType.Player);
         edit.SceneObject.SetActive(false);
 
-        AccountLook.FieldLabel(card, "Your name");
-        var name = ThemeKit.Input(card, "Name", "First name", InputContentType.Name);
-        AccountLook.FieldLabel(card, "E-mail (to recover your PIN)");
-        var email = ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress);
-        AccountLook.FieldLabel(card, "Gender");
-        var gender = ThemeKit.Dropdown(card, "Gender", GenderOptions);
+        Localize(AccountLook.FieldLabel(card, "Your name"), "FieldYourName");
+        var name = LocalizePlaceholder(ThemeKit.Input(card, "Name", "First name", InputContentType.Name), "FirstNamePlaceholder");
+        Localize(AccountLook.FieldLabel(card, "E-mail (to recover your PIN)"), "FieldEmailRecover");
+        var email = LocalizePlaceholder(ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress), "EmailPlaceholder");
+        Localize(AccountLook.FieldLabel(card, "Gender"), "FieldGender");
+        var gender = Localize(ThemeKit.Dropdown(card, "Gender", GenderOptions), GenderTerms);
         AccountLook.Spacer(card, 10);
-        var submit = ThemeKit.Button(card, "Submit", "Continue");
-        var login = AccountLook.Link(card, "HaveAccount", "I already have an account");
+        var submit = Localize(ThemeKit.Button(card, "Submit", "Continue"), "Continue");
+        Localize(AccountLook.Link(card, "HaveAccount", "I already have an account"), "HaveAccount");
 
         var r = page.Add<Registration>(v =>
         {
@@ -59,7 +64,7 @@ public static class AccountScreens
         return r;
     }
 
-    private static Button PictureButton(SceneObject parent, string name, string glyph, string caption)
+    private static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)
     {
         var o = new SceneObject(name, parent);
         o.Transform.Stretch();
@@ -70,7 +75,7 @@ public static class AccountScreens
         var g = ThemeKit.Text(disc, "Glyph", glyph, 80, Theme.Secondary, FontWeight.Bold, TextAlign.Center);
         g.VerticalAlign = TextVerticalAlign.Middle;
         g.Transform.Stretch();
-        var l = ThemeKit.Text(o, "Caption", caption, Theme.Body, Theme.Secondary, FontWeight.SemiBold);
+        var l = Localize(ThemeKit.Text(o, "Caption", "", Theme.Body, Theme.Secondary, FontWeight.SemiBold), captionTerm);
         l.VerticalAlign = TextVerticalAlign.Middle;
         l.Wrap = false;
         l.Transform.Stretch(200, 0, 0, 0);
@@ -83,17 +88,18 @@ public static class AccountScreens
 
     public static Login Login(SceneObject views)
     {
-        var (page, card) = AccountLook.Page(views, "Login", "Welcome back", "Sign in with your e-mail address and your PIN.");
+        var (page, card) = AccountLook.Page(views, "Login", "", "");
         page.SetActive(false);
+        Header(page, "LoginTitle", "LoginSubtitle");
         AccountLook.Back(page);
-        AccountLook.FieldLabel(card, "E-mail");
-        var email = ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress);
-        AccountLook.FieldLabel(card, "PIN");
-        var pin = ThemeKit.Input(card, "Pin", "4 digits", InputContentType.Pin);
+        Localize(AccountLook.FieldLabel(card, "E-mail"), "FieldEmail");
+        var email = LocalizePlaceholder(ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress), "EmailPlaceholder");
+        Localize(AccountLook.FieldLabel(card, "PIN"), "FieldPin");
+        var pin = LocalizePlaceholder(ThemeKit.Input(card, "Pin", "4 digits", InputContentType.Pin), "PinPlaceholder");
         AccountLook.Spacer(card, 10);
-        var submit = ThemeKit.Button(card, "Submit", "Sign in");
-        AccountLook.Link(card, "Forgot", "Forgot your PIN?");
-        AccountLook.Link(card, "NewAccount", "Create a new account");
+        var submit = Localize(ThemeKit.Button(card, "Submit", "Sign in"), "SignIn");
+        Localize(AccountLook.Link(card, "Forgot", "Forgot your PIN?"), "ForgotPin");
+        Localize(AccountLook.Link(card, "NewAccount", "Create a new account"), "NewAccount");
         var v = page.Add<Login>(l => { l.Email = email; l.Pin = pin; });
         submit.OnClick.AddListener(v.Submit);
         return v;
@@ -101,27 +107,28 @@ public static class AccountScreens
 
     public static PinLogin PinLogin(SceneObject views)
     {
-        var (page, card) = AccountLook.Page(views, "PinLogin", "Good to see you", "Enter your PIN to continue.");
+        var (page, card) = AccountLook.Page(views, "PinLogin", "", "");
         page.SetActive(false);
+        Header(page, "PinLoginTitle", "PinLoginSubtitle");
         var avatarRow = new SceneObject("Avatar", card);
         avatarRow.Add<LayoutElement>(e => { e.PreferredHeight = 200; e.MinHeight = 200; });
         var avatar = ThemeKit.Avatar(avatarRow, "Disc", "\u2665", Theme.Primary, 200);
         avatar.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
         var account = ThemeKit.Text(card, "Account", "", Theme.Body, Theme.TextMuted, FontWeight.Medium, TextAlign.Center);
         account.SceneObject.Add<AccountEmail>();
-        AccountLook.FieldLabel(card, "PIN");
-        var pin = ThemeKit.Input(card, "Pin", "4 digits", InputContentType.Pin);
+        Localize(AccountLook.FieldLabel(card, "PIN"), "FieldPin");
+        var pin = LocalizePlaceholder(ThemeKit.Input(card, "Pin", "4 digits", InputContentType.Pin), "PinPlaceholder");
         var rememberRow = AccountLook.Row(card, "Remember", 90, 24, expand: false, fillHeight: false);
         var remember = ThemeKit.Switch(rememberRow, "RememberPin", false);
-        var caption = ThemeKit.Text(rememberRow, "Caption", "Remember my PIN on this device", Theme.Body, Theme.Text);
+        var caption = Localize(ThemeKit.Text(rememberRow, "Caption", "", Theme.Body, Theme.Text), "RememberPin");
         caption.VerticalAlign = TextVerticalAlign.Middle;
         caption.Wrap = false;
         caption.Transform.SizeDelta = new Vector2(600, 90);
         caption.SceneObject.Add<LayoutElement>(e => e.FlexibleWidth = 1);
         AccountLook.Spacer(card, 10);
-        var submit = ThemeKit.Button(card, "Submit", "Sign in");
-        AccountLook.Link(card, "Forgot", "Forgot your PIN?");
-        AccountLook.Link(card, "OtherAccount", "Sign in with another account");
+        var submit = Localize(ThemeKit.Button(card, "Submit", "Sign in"), "SignIn");
+        Localize(AccountLook.Link(card, "Forgot", "Forgot your PIN?"), "ForgotPin");
+        Localize(AccountLook.Link(card, "OtherAccount", "Sign in with another account"), "OtherAccount");
         var v = page.Add<PinLogin>(l => { l.Pin = pin; l.RememberPin = remember; });
         submit.OnClick.AddListener(v.Submit);
         return v;
@@ -132,17 +139,26 @@ public static class AccountScreens
     {
         protected override void OnShow()
         {
+            LocalizationManager.OnLocalizeEvent += Refresh;
+            Refresh();
+        }
+
+        protected override void OnHide() => LocalizationManager.OnLocalizeEvent -= Refresh;
+
+        private void Refresh()
+        {
             var l = GetComponent<Label>();
             if (l == null) return;
             var email = DataController.playerProfile.value?.email;
-            l.Text = string.IsNullOrEmpty(email) ? "Signing in to your account" : email;
+            l.Text = string.IsNullOrEmpty(email) ? T("SigningInToAccount") : email;
         }
     }
 
     public static PartnerConnect PartnerConnect(SceneObject views)
     {
-        var (page, card) = AccountLook.Page(views, "PartnerConnect", "Connect with your partner", "Share your code, or enter the code of your partner.");
+        var (page, card) = AccountLook.Page(views, "PartnerConnect", "", "");
         page.SetActive(false);
+        Header(page, "ConnectTitle", "ConnectSubtitle");
 
         var area = new SceneObject("Connect", card);
         area.Add<LayoutElement>(e => e.FlexibleHeight = 1);
@@ -152,7 +168,7 @@ public static class AccountScreens
         entry.Transform.Stretch();
         AccountLook.Stack(entry, 22);
 
-        var subheading = ThemeKit.Text(entry, "QrHeading", "Let your partner scan this code", Theme.Body, Theme.Text, FontWeight.SemiBold, TextAlign.Center);
+        var subheading = Localize(ThemeKit.Text(entry, "QrHeading", "", Theme.Body, Theme.Text, FontWeight.SemiBold, TextAlign.Center), "ConnectScanHeading");
         subheading.Wrap = false;
         var qrBox = new SceneObject("QrCode", entry);
         qrBox.Add<LayoutElement>(e => { e.PreferredHeight = 640; e.MinHeight = 640; e.PreferredWidth = 640; });
@@ -166,13 +182,13 @@ public static class AccountScreens
         qrBox.Add<SquareInParent>();
 
         var secretBlock = AccountLook.Column(entry, "PlayerSecretContainer", 6);
-        var mine = ThemeKit.Text(secretBlock, "Caption", "Your code", Theme.Small, Theme.TextMuted, FontWeight.SemiBold, TextAlign.Center);
+        var mine = Localize(ThemeKit.Text(secretBlock, "Caption", "", Theme.Small, Theme.TextMuted, FontWeight.SemiBold, TextAlign.Center), "YourCode");
         mine.Wrap = false;
         var secret = ThemeKit.Text(secretBlock, "PlayerSecret", "", Theme.Title, Theme.Secondary, FontWeight.Bold, TextAlign.Center);
         secret.Wrap = false;
-        var share = AccountLook.Link(entry, "Share", "Copy my code to share it", 84);
+        var share = Localize(AccountLook.Link(entry, "Share", "Copy my code to share it", 84), "CopyMyCode");
 
-        var divider = ThemeKit.Text(entry, "Or", "or enter the code of your partner", Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center);
+        var divider = Localize(ThemeKit.Text(entry, "Or", "", Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center), "ConnectOr");
         divider.Wrap = false;
         var row = AccountLook.Row(entry, "CodeRow", Theme.InputHeight, 20, expand: false);
         var input = ThemeKit.Input(row, "PartnerSecret", "AB-12-CD-34");
@@ -180,23 +196,23 @@ public static class AccountScreens
         input.Placeholder.Align = TextAlign.Center;
         input.SceneObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1;
         var field = input.SceneObject.Add<IDInputField>();
-        var scan = ThemeKit.Button(row, "Scan", "\u25A3 Scan", ButtonStyle.Secondary, Theme.InputHeight);
+        var scan = Localize(ThemeKit.Button(row, "Scan", "\u25A3 Scan", ButtonStyle.Secondary, Theme.InputHeight), "ScanButton");
         scan.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 280;
         scan.SceneObject.GetComponent<LayoutElement>()!.MinWidth = 280;
         scan.SceneObject.GetComponent<LayoutElement>()!.FlexibleWidth = 0;
-        var submit = ThemeKit.Button(entry, "Submit", "Connect");
+        var submit = Localize(ThemeKit.Button(entry, "Submit", "Connect"), "ConnectButton");
 
         // Pending: the player's request waits for the partner.
         var pending = new SceneObject("Pending", area);
         pending.Transform.Stretch();
         AccountLook.Stack(pending, 28, new RectOffset(0, 0, 40, 0));
         AccountLook.Emblem(pending, "\u2665", Theme.Primary, 220);
-        AccountLook.Heading(pending, "Title", "Request sent");
-        AccountLook.Body(pending, "Text", "We are waiting for your partner to accept. As soon as they do, you are both taken into the app.", null, TextAlign.Center);
-        var waiting = ThemeKit.Badge(pending, "Waiting", "Waiting for your partner\u2026", Theme.Secondary.WithAlpha((byte)28), Theme.Secondary);
+        Localize(AccountLook.Heading(pending, "Title", ""), "RequestSentTitle");
+        Localize(AccountLook.Body(pending, "Text", "", null, TextAlign.Center), "RequestSentText");
+        var waiting = Localize(ThemeKit.Badge(pending, "Waiting", "", Theme.Secondary.WithAlpha((byte)28), Theme.Secondary), "WaitingForPartner");
         waiting.SceneObject.Parent!.Add<LayoutElement>(e => { e.PreferredHeight = 72; e.MinHeight = 72; });
         AccountLook.Spacer(pending, 20);
-        var cancel = ThemeKit.Button(pending, "Cancel", "Withdraw my request", ButtonStyle.Outline);
+        var cancel = Localize(ThemeKit.Button(pending, "Cancel", "Withdraw my request", ButtonStyle.Outline), "WithdrawRequest");
         cancel.OnClick.AddListener(GameController.ClearConnections);
         pending.SetActive(false);
 
@@ -218,7 +234,7 @@ public static class AccountScreens
         var bigCode = ThemeKit.Text(bigCard, "Code", "", Theme.Heading, Theme.Secondary, FontWeight.Bold, TextAlign.Center);
         bigCode.Transform.BottomStretch(70, 150, 40, 40);
         bigCode.SceneObject.Add<CopyText>(c => c.Source = secret);
-        var minimize = ThemeKit.Button(bigCard, "Minimize", "Close", ButtonStyle.Ghost);
+        var minimize = Localize(ThemeKit.Button(bigCard, "Minimize", "Close", ButtonStyle.Ghost), "Close");
         minimize.Transform.BottomStretch(Theme.ButtonHeight, 20, 200, 200);
         big.SetActive(false);
 
@@ -297,24 +313,31 @@ public static class AccountScreens
         }
     }
 
+    /// <summary>A page header's title and subtitle as terms.</summary>
+    private static void Header(SceneObject page, string titleTerm, string subtitleTerm)
+    {
+        Localize(page.Find("Header/Title")!.GetComponent<Label>()!, titleTerm);
+        Localize(page.Find("Header/Subtitle")!.GetComponent<Label>()!, subtitleTerm);
+    }
+
     // ---------------------------------------------------------------- popups
 
     public static CreatePin CreatePin(SceneObject layer)
     {
         var card = AccountLook.PopupCard(layer, "CreatePin", 1300);
         AccountLook.Emblem(card, "\u2731", Theme.Secondary, 130);
-        AccountLook.Heading(card, "Title", "Choose your PIN");
-        AccountLook.Body(card, "Text", "Four digits that keep your account yours. You sign in with them.", null, TextAlign.Center, Theme.Small + 4);
-        var pin1 = ThemeKit.Input(card, "Pin1", "PIN", InputContentType.Pin);
-        var pin2 = ThemeKit.Input(card, "Pin2", "Repeat the PIN", InputContentType.Pin);
+        Localize(AccountLook.Heading(card, "Title", ""), "CreatePinTitle");
+        Localize(AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4), "CreatePinText");
+        var pin1 = LocalizePlaceholder(ThemeKit.Input(card, "Pin1", "PIN", InputContentType.Pin), "FieldPin");
+        var pin2 = LocalizePlaceholder(ThemeKit.Input(card, "Pin2", "Repeat the PIN", InputContentType.Pin), "RepeatPin");
         var hint = AccountLook.Body(card, "Hint", "", Theme.Error, TextAlign.Center, Theme.Small);
         hint.SceneObject.Add<ClearOnShow>();
         var acks = AccountLook.Column(card, "Acknowledgements", 12);
-        var legal = ThemeKit.Check(acks, "Legal", "I accept the terms and privacy policy", false, 800);
-        var eu = ThemeKit.Check(acks, "Citizenship", "I live in the European Union", false, 800);
+        var legal = Localize(ThemeKit.Check(acks, "Legal", "", false, 800), "AcceptTerms");
+        var eu = Localize(ThemeKit.Check(acks, "Citizenship", "", false, 800), "LiveInEU");
         AccountLook.Spacer(card, 6);
-        var submit = ThemeKit.Button(card, "Submit", "Create my account");
-        var cancel = AccountLook.Link(card, "Cancel", "Not now");
+        var submit = Localize(ThemeKit.Button(card, "Submit", "Create my account"), "CreateMyAccount");
+        var cancel = Localize(AccountLook.Link(card, "Cancel", "Not now"), "NotNow");
         var p = card.Add<CreatePin>(c =>
         {
             c.Pin1 = pin1;
@@ -333,11 +356,11 @@ public static class AccountScreens
     {
         var card = AccountLook.PopupCard(layer, "ForgotPin", 900);
         AccountLook.Emblem(card, "?", Theme.Secondary, 130);
-        AccountLook.Heading(card, "Title", "Forgot your PIN?");
-        AccountLook.Body(card, "Text", "We send you an e-mail with a link to choose a new PIN.", null, TextAlign.Center, Theme.Small + 4);
-        var email = ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress);
-        var submit = ThemeKit.Button(card, "Submit", "Send me the link");
-        var cancel = AccountLook.Link(card, "Cancel", "Cancel");
+        Localize(AccountLook.Heading(card, "Title", ""), "ForgotPin");
+        Localize(AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4), "ForgotPinText");
+        var email = LocalizePlaceholder(ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress), "EmailPlaceholder");
+        var submit = Localize(ThemeKit.Button(card, "Submit", "Send me the link"), "SendLink");
+        var cancel = Localize(AccountLook.Link(card, "Cancel", "Cancel"), "Cancel");
         var p = card.Add<ForgotPin>(f => { f.Email = email; f.Submit = submit; f.HideOnEsc = true; });
         cancel.OnClick.AddListener(p.Hide);
         return p;
@@ -347,10 +370,10 @@ public static class AccountScreens
     {
         var card = AccountLook.PopupCard(layer, "NoEmail", 820);
         AccountLook.Emblem(card, "!", Theme.Warning, 130);
-        AccountLook.Heading(card, "Title", "No e-mail address?");
-        AccountLook.Body(card, "Text", "Without an e-mail address you cannot get a new PIN if you forget yours.", null, TextAlign.Center, Theme.Small + 4);
-        var go = ThemeKit.Button(card, "Continue", "Continue without");
-        var add = AccountLook.Link(card, "AddEmail", "Add my e-mail address");
+        Localize(AccountLook.Heading(card, "Title", ""), "NoEmailTitle");
+        Localize(AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4), "NoEmailText");
+        var go = Localize(ThemeKit.Button(card, "Continue", "Continue without"), "ContinueWithout");
+        var add = Localize(AccountLook.Link(card, "AddEmail", "Add my e-mail address"), "AddEmail");
         var p = card.Add<NoEmail>(n => n.HideOnEsc = true);
         go.OnClick.AddListener(p.OnCallback);
         add.OnClick.AddListener(p.Hide);
@@ -362,10 +385,10 @@ public static class AccountScreens
         var card = AccountLook.PopupCard(layer, "PartnerRequest", 860);
         AccountLook.Emblem(card, "\u2665", Theme.Primary, 170);
         var header = AccountLook.Heading(card, "Header", "");
-        AccountLook.Body(card, "Text", "Accept to become a couple and start playing together.", null, TextAlign.Center, Theme.Small + 4);
+        Localize(AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4), "PartnerRequestText");
         AccountLook.Spacer(card, 6);
-        var accept = ThemeKit.Button(card, "Accept", "Accept");
-        var decline = ThemeKit.Button(card, "Decline", "Decline", ButtonStyle.Outline);
+        var accept = Localize(ThemeKit.Button(card, "Accept", "Accept"), "Accept");
+        var decline = Localize(ThemeKit.Button(card, "Decline", "Decline", ButtonStyle.Outline), "Decline");
         return card.Add<PartnerRequest>(p => { p.Header = header; p.Accept = accept; p.Decline = decline; });
     }
 
@@ -373,10 +396,10 @@ public static class AccountScreens
     {
         var card = AccountLook.PopupCard(layer, "SharePrompt", 760);
         AccountLook.Emblem(card, "\u2665", Theme.Accent, 130);
-        AccountLook.Heading(card, "Title", "Enjoying Duovel?");
-        AccountLook.Body(card, "Text", "Tell your friends about it: share your invite with them.", null, TextAlign.Center, Theme.Small + 4);
-        var share = ThemeKit.Button(card, "Share", "Share");
-        var later = AccountLook.Link(card, "Later", "Not now");
+        Localize(AccountLook.Heading(card, "Title", ""), "SharePromptTitle");
+        Localize(AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4), "SharePromptText");
+        var share = Localize(ThemeKit.Button(card, "Share", "Share"), "Share");
+        var later = Localize(AccountLook.Link(card, "Later", "Not now"), "NotNow");
         var p = card.Add<SharePrompt>(s => s.HideOnEsc = true);
         later.OnClick.AddListener(p.Hide);
         share.OnClick.AddListener(p.Hide);

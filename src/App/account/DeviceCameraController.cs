@@ -37,9 +37,17 @@ public class DeviceCameraController : Component
     public Label? Hint;
     public ImagePicker? Picker;
 
-    public string HintText = "Drop a picture of the QR code onto the window, paste it, or choose one.";
-    public string NoCodeText = "No QR code found in that picture. Try another one.";
-    public string EmptyClipboardText = "The clipboard holds no picture or code.";
+    // The hint's terms; the hint shows in the current language and follows a change of it.
+    public string HintTerm = "CameraHint";
+    public string NoCodeTerm = "CameraNoCode";
+    public string EmptyClipboardTerm = "CameraEmptyClipboard";
+
+    public string HintText => AccountText.T(HintTerm);
+    public string NoCodeText => AccountText.T(NoCodeTerm);
+    public string EmptyClipboardText => AccountText.T(EmptyClipboardTerm);
+
+    private string _hintTerm = "";
+    private bool _hintError;
 
     private bool _subscribed;
 
@@ -64,7 +72,7 @@ public class DeviceCameraController : Component
         isCorrected = true;
         cameraTexture = null;
         if (cameraPlane != null) cameraPlane.SceneObject.SetActive(false);
-        SetHint(HintText, false);
+        SetHint(HintTerm, false);
         if (!_subscribed && Scene != null)
         {
             Scene.Events.FilesDropped += OnFilesDropped;
@@ -83,6 +91,7 @@ public class DeviceCameraController : Component
     {
         isPlay = false;
         Unsubscribe();
+        LocalizationManager.OnLocalizeEvent -= RefreshHint;
     }
 
     private void Unsubscribe()
@@ -93,14 +102,24 @@ public class DeviceCameraController : Component
     }
 
     /// <summary>Tells the user that the last picture held no code; the scanner stays open.</summary>
-    public void ShowNoCode() => SetHint(NoCodeText, true);
+    public void ShowNoCode() => SetHint(NoCodeTerm, true);
 
-    private void SetHint(string text, bool error)
+    private void SetHint(string term, bool error)
+    {
+        _hintTerm = term;
+        _hintError = error;
+        RefreshHint();
+    }
+
+    private void RefreshHint()
     {
         if (Hint == null) return;
-        Hint.Text = text;
-        Hint.Color = error ? Theme.Error : Color.White.WithAlpha((byte)220);
+        Hint.Text = _hintTerm.Length == 0 ? "" : AccountText.T(_hintTerm);
+        Hint.Color = _hintError ? Theme.Error : Color.White.WithAlpha((byte)220);
     }
+
+    protected override void OnShow() => LocalizationManager.OnLocalizeEvent += RefreshHint;
+
 
     private void OnFilesDropped(IReadOnlyList<string> files)
     {
@@ -150,7 +169,7 @@ public class DeviceCameraController : Component
         if (clip.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) clip = Uri.UnescapeDataString(clip[7..]);
         if (clip.Length == 0)
         {
-            SetHint(EmptyClipboardText, true);
+            SetHint(EmptyClipboardTerm, true);
             return;
         }
         if (ImagePicker.IsPictureFile(clip) && File.Exists(clip))
@@ -166,7 +185,7 @@ public class DeviceCameraController : Component
     {
         if (!isPlay) return;
         var picker = Picker ??= SceneObject.GetComponent<ImagePicker>() ?? SceneObject.AddComponent<ImagePicker>();
-        picker.Show("Choose a picture of the code", Guid.NewGuid().ToString("N"), 1024, path =>
+        picker.Show(AccountText.T("ChooseCodePicture"), Guid.NewGuid().ToString("N"), 1024, path =>
         {
             if (path != null) TakeFile(path);
         });
@@ -180,7 +199,7 @@ public class DeviceCameraController : Component
         root.Transform.Stretch();
         root.Add<Image>(i => i.Color = new Color(24, 16, 40));
 
-        var title = ThemeKit.Text(root, "Title", "Scan your partner's code", Theme.Title, Color.White, FontWeight.Bold, TextAlign.Center);
+        var title = AccountText.Localize(ThemeKit.Text(root, "Title", "", Theme.Title, Color.White, FontWeight.Bold, TextAlign.Center), "ScanTitle");
         title.Transform.TopStretch(90, 200, Theme.Margin, Theme.Margin);
 
         var finder = new SceneObject("Viewfinder", root);
@@ -201,11 +220,11 @@ public class DeviceCameraController : Component
         var hint = ThemeKit.Text(root, "Hint", "", Theme.Body, Color.White, FontWeight.Regular, TextAlign.Center);
         hint.Transform.TopStretch(130, 1120, Theme.Margin + 40, Theme.Margin + 40);
 
-        var paste = ThemeKit.Button(root, "Paste", "Paste from clipboard", ButtonStyle.Primary);
+        var paste = AccountText.Localize(ThemeKit.Button(root, "Paste", "Paste from clipboard", ButtonStyle.Primary), "PasteFromClipboard");
         paste.Transform.BottomStretch(Theme.ButtonHeight, 420, Theme.Margin + 60, Theme.Margin + 60);
-        var pick = ThemeKit.Button(root, "Pick", "Choose a picture", ButtonStyle.Secondary);
+        var pick = AccountText.Localize(ThemeKit.Button(root, "Pick", "Choose a picture", ButtonStyle.Secondary), "ChoosePicture");
         pick.Transform.BottomStretch(Theme.ButtonHeight, 270, Theme.Margin + 60, Theme.Margin + 60);
-        var close = ThemeKit.Button(root, "Close", "Close", ButtonStyle.Ghost);
+        var close = AccountText.Localize(ThemeKit.Button(root, "Close", "Close", ButtonStyle.Ghost), "Close");
         close.Transform.BottomStretch(Theme.ButtonHeight, 120, Theme.Margin + 60, Theme.Margin + 60);
         close.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
 

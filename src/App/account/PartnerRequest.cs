@@ -10,13 +10,32 @@ public class PartnerRequest : Popup
     public Button? Accept;
     public Button? Decline;
 
-    /// <summary>The header, with "{0}" for the requester's name.</summary>
-    public string HeaderTerm = "{0} wants to be your partner";
+    /// <summary>The header's term; it names the requester as "{[NAME]}".</summary>
+    public string HeaderTerm = "PartnerRequestHeader";
+
+    private string _name = "";
 
     public void FormatHeader(string name)
     {
-        if (Header == null) return;
-        var term = LocalizationManager.GetTranslation(HeaderTerm) ?? HeaderTerm;
-        Header.Text = term.Replace("{0}", name);
+        _name = name ?? "";
+        Refresh();
+    }
+
+    protected override void OnShow()
+    {
+        base.OnShow();
+        LocalizationManager.OnLocalizeEvent += Refresh;
+        Refresh();
+    }
+
+    protected override void OnHide()
+    {
+        LocalizationManager.OnLocalizeEvent -= Refresh;
+        base.OnHide();
+    }
+
+    private void Refresh()
+    {
+        if (Header != null) Header.Text = AccountText.T(HeaderTerm, ("NAME", _name));
     }
 }

@@ -112,14 +112,14 @@ public sealed class AppRoot
     private void Bind(Button getStarted, Button haveAccount)
     {
         // The request layer's failures.
-        Web.OnNoInternet.AddListener(() => Message.Show("No internet connection",
-            "Check that you are online, then try again.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
-        Web.OnNetworkError.AddListener(() => Message.Show("Connection problem",
-            "We could not reach Duovel. Please try again.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
-        Web.OnServerError.AddListener(() => Message.Show("Something went wrong",
-            "Something went wrong on our side. Please try again in a moment.", "Try again", WebController.Retry, "Close", glyph: "!", tone: Theme.Error));
-        Web.OnUnauthorised.AddListener(() => Message.Show("Please sign in again",
-            "Your session has ended.", "Sign in", () => ViewController.Show(GameController.IsNewUser() ? Login : PinLogin), glyph: "\u2731", tone: Theme.Secondary));
+        Web.OnNoInternet.AddListener(() => Message.ShowTerms("NoInternetTitle",
+            "NoInternetMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
+        Web.OnNetworkError.AddListener(() => Message.ShowTerms("NetworkErrorTitle",
+            "NetworkErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
+        Web.OnServerError.AddListener(() => Message.ShowTerms("ServerErrorTitle",
+            "ServerErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Error));
+        Web.OnUnauthorised.AddListener(() => Message.ShowTerms("SessionExpiredTitle",
+            "SessionExpiredMessage", "SignIn", () => ViewController.Show(GameController.IsNewUser() ? Login : PinLogin), glyph: "\u2731", tone: Theme.Secondary));
 
         // Intro.
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
@@ -130,63 +130,62 @@ public sealed class AppRoot
         // Registration and the PIN.
         Registration.OnLogin.AddListener(() => GameController.Launch(true));
         Registration.OnNoEmail.AddListener(() => NoEmail.Show(CreatePin.Show));
-        Registration.OnMissingName.AddListener(() => Message.Show("What is your name?",
-            "Tell us your first name, so your partner knows it is you.", glyph: "?", tone: Theme.Secondary));
-        Registration.OnMissingGender.AddListener(() => Message.Show("Choose your gender",
-            "We use it to word the questions for you.", glyph: "?", tone: Theme.Secondary));
-        Registration.OnInvalidUser.AddListener(() => Message.Show("We could not create your account",
-            "That e-mail address may have an account already.", "Sign in instead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
+        Registration.OnMissingName.AddListener(() => Message.ShowTerms("MissingNameTitle",
+            "MissingNameText", glyph: "?", tone: Theme.Secondary));
+        Registration.OnMissingGender.AddListener(() => Message.ShowTerms("MissingGenderTitle",
+            "MissingGenderText", glyph: "?", tone: Theme.Secondary));
+        Registration.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle",
+            "InvalidUserText", "SignInInstead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
         Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
         Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
 
         var pinHint = Find<Toolkit.Label>(CreatePin, "Hint");
-        CreatePin.OnPinInvalid.AddListener(() => pinHint.Text = "Your PIN has four digits.");
-        CreatePin.OnPinMismatch.AddListener(() => pinHint.Text = "The two PINs are not the same.");
+        CreatePin.OnPinInvalid.AddListener(() => pinHint.Text = AccountText.T("PinFourDigits"));
+        CreatePin.OnPinMismatch.AddListener(() => pinHint.Text = AccountText.T("PinMismatch"));
 
         // Log-in.
         Login.OnLogin.AddListener(() => GameController.Launch(false));
-        Login.OnInvalidUser.AddListener(() => Message.Show("That did not work",
-            "The e-mail address or the PIN is not right.", "Try again", null, "Forgot your PIN?", ForgotPin.Show, glyph: "!", tone: Theme.Error));
+        Login.OnInvalidUser.AddListener(() => Message.ShowTerms("LoginFailedTitle",
+            "LoginFailedText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
         Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
         Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
 
         PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
-        PinLogin.OnInvalidPin.AddListener(() => Message.Show("Wrong PIN",
-            "That PIN is not right. Try again, or ask for a new one.", "Try again", null, "Forgot your PIN?", ForgotPin.Show, glyph: "!", tone: Theme.Error));
-        PinLogin.OnInvalidFacebookToken.AddListener(() => Message.Show("Please sign in again",
-            "Your Facebook sign-in has expired.", "Sign in", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
-        PinLogin.OnInvalidAppleToken.AddListener(() => Message.Show("Please sign in again",
-            "Your Apple sign-in has expired.", "Sign in", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
+        PinLogin.OnInvalidPin.AddListener(() => Message.ShowTerms("WrongPinTitle",
+            "WrongPinText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
+        PinLogin.OnInvalidFacebookToken.AddListener(() => Message.ShowTerms("SignInAgainTitle",
+            "FacebookExpiredText", "SignIn", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
+        PinLogin.OnInvalidAppleToken.AddListener(() => Message.ShowTerms("SignInAgainTitle",
+            "AppleExpiredText", "SignIn", () => ViewController.Show(Login), glyph: "!", tone: Theme.Warning));
         Find<Button>(PinLogin, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(PinLogin, "Card/OtherAccount").OnClick.AddListener(() => ViewController.Show(Login));
 
-        ForgotPin.OnSuccess.AddListener(() => Message.Show("Check your e-mail",
-            "We sent you a link to choose a new PIN.", glyph: "\u2713", tone: Theme.Success));
-        ForgotPin.OnError.AddListener(() => Message.Show("We could not send the e-mail",
-            "Check the address and try again.", "Try again", ForgotPin.Show, "Close", glyph: "!", tone: Theme.Error));
+        ForgotPin.OnSuccess.AddListener(() => Message.ShowTerms("CheckEmailTitle",
+            "CheckEmailText", glyph: "\u2713", tone: Theme.Success));
+        ForgotPin.OnError.AddListener(() => Message.ShowTerms("EmailFailedTitle",
+            "EmailFailedText", "Retry", ForgotPin.Show, "Close", glyph: "!", tone: Theme.Error));
 
         // The partner.
         Game.OnPartner.AddListener(() => ViewController.Show(Launchpad));
         Game.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
-        Game.OnStartFail.AddListener(() => Message.Show("The game did not start", "Please try again.", glyph: "!", tone: Theme.Error));
-        PartnerConnect.OnFail.AddListener(() => Message.Show("No partner with that code",
-            "Check the code with your partner and try again.", glyph: "?", tone: Theme.Error));
-        PartnerConnect.OnPlayerSecret.AddListener(() => Message.Show("That is your own code",
-            "Enter the code of your partner. They find it on this screen of their phone.", glyph: "\u2665", tone: Theme.Secondary));
+        Game.OnStartFail.AddListener(() => Message.ShowTerms("GameStartFailTitle", "GameStartFailText", glyph: "!", tone: Theme.Error));
+        PartnerConnect.OnFail.AddListener(() => Message.ShowTerms("NoSuchCodeTitle",
+            "NoSuchCodeText", glyph: "?", tone: Theme.Error));
+        PartnerConnect.OnPlayerSecret.AddListener(() => Message.ShowTerms("OwnCodeTitle",
+            "OwnCodeText", glyph: "\u2665", tone: Theme.Secondary));
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
-        Inconsistency.Title!.Text = "This game has moved on";
-        Inconsistency.Body!.Text = "It changed on your partner's phone. We load it again for you.";
+        Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
     }
 
     private void PickPicture()
     {
-        Picker.Show("Select Image", Guid.NewGuid().ToString("N"), 1024, path =>
+        Picker.Show(AccountText.T("ChooseProfilePhoto"), Guid.NewGuid().ToString("N"), 1024, path =>
         {
             if (path != null) DataController.SetPicture("file://" + path);
         });
@@ -196,8 +195,8 @@ public sealed class AppRoot
     private void ShareCode()
     {
         var code = DataController.playerProfile.value?.secret_id ?? "";
-        Root.Scene?.Events.Clipboard.SetText("Let's play Duovel together! My code: " + code);
-        Message.Show("Your code is copied", "Paste it into a message to your partner: " + code, glyph: "\u2665", tone: Theme.Primary);
+        Root.Scene?.Events.Clipboard.SetText(AccountText.T("ShareInvite", ("CODE", code)));
+        Message.ShowTerms("CodeCopiedTitle", "CodeCopiedText", glyph: "\u2665", tone: Theme.Primary, args: ("CODE", code));
     }
 
     private static T Find<T>(Component at, string path) where T : class =>

@@ -4,7 +4,11 @@ using Toolkit.Widgets;
 
 namespace Duovel;
 
-/// <summary>A message with a title, a text, a main action and an optional second one.</summary>
+/// <summary>
+/// A message with a title, a text, a main action and an optional second one. Shown with terms
+/// (<see cref="ShowTerms"/>), its texts are in the current language and follow a change of it
+/// while it is up; <see cref="UseTerms"/> gives a popup that is shown without texts its words.
+/// </summary>
 public class MessagePopup : Popup
 {
     public Label? Glyph;
@@ -15,6 +19,9 @@ public class MessagePopup : Popup
 
     private Action? _primary;
     private Action? _secondary;
+
+    private sealed record Terms(string Title, string Text, string Button, string? Second, (string Name, string Value)[] Args);
+    private Terms? _terms;
 
     protected override void Awake()
     {
@@ -30,7 +37,34 @@ public class MessagePopup : Popup
         action?.Invoke();
     }
 
+    /// <summary>
+    /// Shows the message of the terms <paramref name="titleTerm"/> and <paramref name="textTerm"/>,
+    /// a main button <paramref name="buttonTerm"/> and, when given, a second one; <paramref name="args"/>
+    /// fill the texts' "{[NAME]}" parameters (names, codes).
+    /// </summary>
+    public void ShowTerms(string titleTerm, string textTerm, string buttonTerm = "Ok", Action? action = null, string? secondTerm = null,
+        Action? secondAction = null, string glyph = "!", Color? tone = null, params (string Name, string Value)[] args)
+    {
+        _terms = new Terms(titleTerm, textTerm, buttonTerm, secondTerm, args);
+        Present(AccountText.T(titleTerm, args), AccountText.T(textTerm, args), AccountText.T(buttonTerm, args), action,
+            secondTerm == null ? null : AccountText.T(secondTerm, args), secondAction, glyph, tone);
+    }
+
+    /// <summary>The terms this popup shows when it is shown as it is (<see cref="Popup.Show()"/>).</summary>
+    public void UseTerms(string titleTerm, string textTerm, string buttonTerm = "Ok")
+    {
+        _terms = new Terms(titleTerm, textTerm, buttonTerm, null, []);
+        Relocalize();
+    }
+
+    /// <summary>Shows texts as they are (already in the reader's language).</summary>
     public void Show(string title, string text, string button = "OK", Action? action = null, string? second = null, Action? secondAction = null, string glyph = "!", Color? tone = null)
+    {
+        _terms = null;
+        Present(title, text, button, action, second, secondAction, glyph, tone);
+    }
+
+    private void Present(string title, string text, string button, Action? action, string? second, Action? secondAction, string glyph, Color? tone)
     {
         if (Title != null) Title.Text = title;
         if (Body != null) Body.Text = text;
@@ -51,6 +85,28 @@ public class MessagePopup : Popup
         Show();
     }
 
+    protected override void OnShow()
+    {
+        base.OnShow();
+        LocalizationManager.OnLocalizeEvent += Relocalize;
+        Relocalize();
+    }
+
+    protected override void OnHide()
+    {
+        LocalizationManager.OnLocalizeEvent -= Relocalize;
+        base.OnHide();
+    }
+
+    private void Relocalize()
+    {
+        if (_terms is not { } t) return;
+        if (Title != null) Title.Text = AccountText.T(t.Title, t.Args);
+        if (Body != null) Body.Text = AccountText.T(t.Text, t.Args);
+        SetCaption(Primary, AccountText.T(t.Button, t.Args));
+        if (t.Second != null) SetCaption(Secondary, AccountText.T(t.Second, t.Args));
+    }
+
     private static void SetCaption(Button? b, string text)
     {
         var l = b?.SceneObject.Find("Label")?.GetComponent<Label>();
@@ -65,7 +121,7 @@ public class MessagePopup : Popup
         var title = AccountLook.Heading(card, "Title", "");
         var body = AccountLook.Body(card, "Text", "", null, TextAlign.Center, Theme.Small + 4);
         AccountLook.Spacer(card, 6);
-        var primary = ThemeKit.Button(card, "Primary", "OK");
+        var primary = ThemeKit.Button(card, "Primary", AccountText.T("Ok"));
         var secondary = AccountLook.Link(card, "Secondary", "");
         return card.Add<MessagePopup>(m =>
         {

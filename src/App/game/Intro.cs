@@ -28,12 +28,58 @@ public class Intro : SnapScroll
     /// <summary>Shown on every page but the last (the next button).</summary>
     public SceneObject? NextObjects;
 
+    /// <summary>Each page's title and text terms, in page order (page n's "Title" and "Text" labels).</summary>
+    public string[] TitleTerms = ["IntroTitle1", "IntroTitle2", "IntroTitle3"];
+    public string[] TextTerms = ["IntroText1", "IntroText2", "IntroText3"];
+
+    /// <summary>The buttons' terms: next, the two sign-up actions on the last page and the sneak peek.</summary>
+    public string NextTerm = "Next";
+    public string GetStartedTerm = "CreateAccount";
+    public string HaveAccountTerm = "HaveAccount";
+    public string SneakPeekTerm = "SneakPeek";
+
     protected override void Start()
     {
         base.Start();
         bool peek = GameEngineBase.GetManager<ManagerRemoteConfig>().GetValue(TRemoteConfig.ShowSneakPeekButton, true);
         sneakPeek?.SceneObject.SetActive(peek);
         Animate(normalisedTime);
+    }
+
+    protected override void OnShow()
+    {
+        base.OnShow();
+        LocalizationManager.OnLocalizeEvent += Relabel;
+        Relabel();
+    }
+
+    protected override void OnHide()
+    {
+        LocalizationManager.OnLocalizeEvent -= Relabel;
+        base.OnHide();
+    }
+
+    /// <summary>Writes every text of the intro in the current language.</summary>
+    public void Relabel()
+    {
+        for (int i = 0; i < Transforms.Count; i++)
+        {
+            var page = Transforms[i].SceneObject;
+            var fallback = i < GameScreens.Pages.Length ? GameScreens.Pages[i] : null;
+            if (i < TitleTerms.Length) SetText(page.Find("Title"), TitleTerms[i], fallback?.Title);
+            if (i < TextTerms.Length) SetText(page.Find("Text"), TextTerms[i], fallback?.Text);
+        }
+        SetText(NextObjects?.Find("Next/Label"), NextTerm, null);
+        SetText(LastPageObjects?.Find("GetStarted/Label"), GetStartedTerm, null);
+        SetText(LastPageObjects?.Find("HaveAccount/Label"), HaveAccountTerm, null);
+        SetText(sneakPeek?.SceneObject.Find("Label"), SneakPeekTerm, null);
+    }
+
+    // A term no table has keeps the text the page was built with.
+    private static void SetText(SceneObject? o, string term, string? fallback)
+    {
+        if (o?.GetComponent<Label>() is not { } label) return;
+        label.Text = LocalizationManager.TryGetTranslation(term, out var text) && text.Length > 0 ? text : fallback ?? label.Text;
     }
 
     /// <summary>The next page, never past the last.</summary>
