@@ -127,6 +127,9 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         SignUp(b, "Ben", "5678");
 
         // The request shows on B at once: B's clock runs at a device's pace, far below the poll's minute.
+        // The own QR code arrives a few frames after the screen and moves the entry down: wait for it.
+        Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
+        a.Frame(2);
         Field(a, Entry + "CodeRow/PartnerSecret", b.Session("secret")!);
         a.Tap(Entry + "Submit");
         Expect(b, b.WaitUntilVisibleInRealTime("Anna wants to be your partner", 10), "the request through new_connection");
