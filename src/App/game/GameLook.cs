@@ -236,6 +236,17 @@ public static class GameLook
         return a;
     }
 
+    /// <summary>
+    /// Points a picture at a partner. The setting is written too, so the picture's own start-up
+    /// (which follows its setting) keeps the choice made before it.
+    /// </summary>
+    public static void SetPerson(PlayerPicture? picture, PlayerPicture.PersonType person)
+    {
+        if (picture == null) return;
+        picture.Person = person;
+        picture.person = person;
+    }
+
     /// <summary>Shows the "chosen" layer of an option while its toggle is on.</summary>
     public sealed class ChosenLook : Component
     {

@@ -171,7 +171,7 @@ public static partial class GameScreens
     {
         var bar = new SceneObject("BottomBar", page);
         bar.Transform.BottomStretch(height);
-        GameLook.Stack(bar, 18, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 20, 60));
+        GameLook.Stack(bar, 18, new RectOffset(Theme.Margin, 20, Theme.Margin, 60));
         return bar;
     }
 
@@ -219,7 +219,7 @@ public static class PackInfoBuilder
 
         var body = new SceneObject("Content", card);
         body.Transform.Stretch(0, 640, 0, 0);
-        GameLook.Stack(body, 22, new RectOffset(64, 64, 20, 56));
+        GameLook.Stack(body, 22, new RectOffset(64, 20, 64, 56));
         var count = ThemeKit.Badge(body, "Questions", "", Theme.Secondary.WithAlpha((byte)26), Theme.Secondary);
         count.FontSize = Theme.Small;
         GameLook.Height(count.SceneObject.Parent!, 70);
@@ -257,10 +257,11 @@ public static class YouAnswerBuilder
         page.Find("Header/Title")!.Transform.TopStretch(90, 130, Theme.Margin + 140, 200);
 
         var card = ThemeKit.Card(body, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 300);
+        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 360);
         var bar = GameLook.ProgressBar(card);
         bar.Transform.TopStretch(90, 50, 56, 56);
-        bar.CompletedTerm = "AnswerProgressCompleted";
+        // On a question page the bar counts the page being shown.
+        bar.CompletedTerm = "PageProgressCompleted";
 
         var viewport = new SceneObject("Viewport", card);
         viewport.Transform.Stretch(56, 170, 56, 40);
@@ -269,7 +270,7 @@ public static class YouAnswerBuilder
         row.Transform.Stretch();
         var template = QuestionTemplate(page, Theme.Primary);
 
-        var bottom = GameScreens.BottomBar(page, 290);
+        var bottom = GameScreens.BottomBar(page, 330);
         var comments = ThemeKit.Button(bottom, "Comments", GameText.T("AddComment", "\u270E Add a comment"), ButtonStyle.Ghost, 90);
         var submit = ThemeKit.Button(bottom, "Submit", GameText.T("AnswerSubmit", "Submit answer"));
 
@@ -300,7 +301,7 @@ public static class YouAnswerBuilder
         var templates = page.Find("Templates") ?? new SceneObject("Templates", page);
         templates.SetActive(false);
         var o = new SceneObject("Question", templates);
-        GameLook.Stack(o, 26, new RectOffset(0, 0, 10, 0));
+        GameLook.Stack(o, 26, new RectOffset(0, 10, 0, 0));
         var text = ThemeKit.Text(o, "QuestionText", "", Theme.Title - 8, Theme.Text, FontWeight.Bold);
         text.Wrap = true;
         GameLook.Spacer(o, 20, 0);
@@ -333,7 +334,7 @@ public static class PreturnBuilder
 {
     public static Preturn Build(SceneObject layer, string name, string glyph, Color color, string titleTerm, string title, string descriptionTerm)
     {
-        var card = GameLook.PopupCard(layer, name, 860);
+        var card = GameLook.PopupCard(layer, name, 720);
         GameLook.Emblem(card, glyph, color, 160, solid: true);
         GameLook.Heading(card, "Title", GameText.T(titleTerm, title));
         var text = GameLook.Body(card, "Description", "", null, TextAlign.Center, Theme.Small + 4);
@@ -361,6 +362,7 @@ public static class YouGuessBuilder
         card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 300);
         var bar = GameLook.ProgressBar(card);
         bar.Transform.TopStretch(90, 50, 56, 56);
+        bar.CompletedTerm = "PageProgressCompleted";
         var holder = new SceneObject("Page", card);
         holder.Transform.Stretch(56, 170, 56, 40);
         var template = YouAnswerBuilder.QuestionTemplate(page, Theme.Secondary);
@@ -396,18 +398,18 @@ public static class CompareBuilder
         GameScreens.ToLaunchpad(GameLook.HeaderButton(page, "Close", "\u2715"));
 
         var card = ThemeKit.Card(body, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 300);
+        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 360);
         var bar = GameLook.ProgressBar(card);
         bar.Transform.TopStretch(90, 50, 56, 56);
         var question = ThemeKit.Text(card, "Question", "", Theme.Heading + 2, Theme.Text, FontWeight.Bold);
         question.Wrap = true;
         question.Transform.TopStretch(240, 170, 56, 56);
 
-        var (answerCard, answerText, answerName, answerPicture, answerComment) = Side(card, "Answer", 440, Theme.SurfaceAlt, Theme.Text);
-        var (guessCard, guessText, guessName, guessPicture, guessComment) = Side(card, "Guess", 800, Theme.Success, Color.White);
+        var (answerCard, answerText, answerName, answerPicture, answerComment) = Side(card, "Answer", 420, Theme.SurfaceAlt, Theme.Text);
+        var (guessCard, guessText, guessName, guessPicture, guessComment) = Side(card, "Guess", 710, Theme.Success, Color.White);
 
         var mark = new SceneObject("Mark", card);
-        mark.Transform.Place(new Vector2(1, 0), new Vector2(130, 130), new Vector2(-30, 740), new Vector2(1, 0));
+        mark.Transform.Place(new Vector2(1, 0), new Vector2(130, 130), new Vector2(-24, 650), new Vector2(1, 0));
         var correct = GameLook.Emblem(mark, "\u2713", Theme.Success, 130, solid: true);
         correct.Name = "Correct";
         correct.Transform.Stretch();
@@ -418,7 +420,7 @@ public static class CompareBuilder
         var replay = ThemeKit.Button(card, "Replay", GameText.T("CompareReplay", "\u21BB Replay"), ButtonStyle.Ghost, 90);
         replay.Transform.BottomStretch(90, 30, 56, 56);
 
-        var bottom = GameScreens.BottomBar(page, 290);
+        var bottom = GameScreens.BottomBar(page, 330);
         var commentButton = ThemeKit.Button(bottom, "CommentButton", GameText.T("AddComment", "\u270E Add a comment"), ButtonStyle.Ghost, 90);
         var next = ThemeKit.Button(bottom, "Continue", GameText.T("Continue", "Continue"));
         var (comment, input) = YouAnswerBuilder.CommentPopup(popups, "GuessComment");
@@ -467,17 +469,17 @@ public static class CompareBuilder
     private static (SceneObject, Label, Label, PlayerPicture, SceneObject) Side(SceneObject card, string name, float top, Color fill, Color text)
     {
         var o = ThemeKit.Panel(card, name, fill, 36);
-        o.Transform.TopStretch(330, top, 56, 56);
+        o.Transform.TopStretch(260, top, 56, 56);
         var pic = GameScreens.Picture(o, "Picture", 120, PlayerPicture.PersonType.Player);
         pic.SceneObject.Parent!.Transform.Place(new Vector2(0, 0), new Vector2(120, 120), new Vector2(36, 36), new Vector2(0, 0));
         var who = ThemeKit.Text(o, "Name", "", Theme.Small, text.WithAlpha((byte)200), FontWeight.SemiBold);
         who.Wrap = false;
-        who.Transform.TopStretch(50, 40, 180, 36);
+        who.Transform.TopStretch(50, 36, 180, 36);
         var says = ThemeKit.Text(o, "Text", "", Theme.Heading, text, FontWeight.Bold);
         says.Wrap = true;
-        says.Transform.TopStretch(130, 92, 180, 36);
+        says.Transform.TopStretch(120, 86, 180, 36);
         var comment = new SceneObject("Comment", o);
-        comment.Transform.BottomStretch(80, 20, 180, 36);
+        comment.Transform.BottomStretch(50, 18, 180, 36);
         var c = ThemeKit.Text(comment, "Text", "", Theme.Small, text.WithAlpha((byte)220));
         c.Italic = true;
         c.Wrap = true;
@@ -595,7 +597,10 @@ public static class ProgressBuilder
         var list = challenger == GameProgress.ChallengerState.player ? PlayerSteps : PartnerSteps;
         for (int i = 0; i < list.Length; i++)
         {
-            var row = GameLook.Row(card, "Step" + i, 150, 30, expand: false);
+            var row = GameLook.Row(card, "Step" + i, 130, 30, expand: false);
+            var rowLayout = row.GetComponent<HorizontalLayoutGroup>()!;
+            rowLayout.ChildForceExpandHeight = false;
+            rowLayout.ChildAlignment = TextAnchor.MiddleLeft;
             var markHolder = new SceneObject("Mark", row);
             GameLook.Height(markHolder, 96).GetComponent<LayoutElement>()!.PreferredWidth = 96;
             var complete = ThemeKit.Panel(markHolder, "Complete", Theme.Success, 48);
@@ -741,19 +746,18 @@ public static class ReviewBuilder
         var (page, body, title) = GameLook.Page(views, "GameReview", "", Theme.Secondary, Theme.Primary, 330);
         page.SetActive(false);
         GameScreens.ToLaunchpad(GameLook.HeaderButton(page, "Close", "\u2715"));
-        var scroll = ThemeKit.ScrollList(body, "List", 28, new RectOffset((int)Theme.Margin - 16, (int)Theme.Margin - 16, 0, 80));
+        var scroll = ThemeKit.ScrollList(body, "List", 28, new RectOffset(Theme.Margin - 16, 40, Theme.Margin - 16, 80));
         scroll.SceneObject.Transform.Stretch();
         var content = scroll.Content!.SceneObject;
 
         // The score block.
         var scoreCard = ThemeKit.Card(content, "Scores");
-        GameLook.Height(scoreCard, 520);
+        GameLook.Height(scoreCard, 600);
         var (_, playerScore, playerBar, _) = ScoreBuilder.Row(scoreCard, "Player", 40, Theme.Primary, PlayerPicture.PersonType.Player);
         var (partnerRow, partnerScore, partnerBar, _) = ScoreBuilder.Row(scoreCard, "Partner", 280, Theme.Secondary, PlayerPicture.PersonType.Partner);
         scoreCard.Find("Player/Name")!.GetComponent<Label>()!.Text = GameText.T("ScoreYou", "You");
-        foreach (var r in new[] { scoreCard.Find("Player")!, partnerRow }) r.Transform.Stretch(56, r == partnerRow ? 280 : 40, 56, 0);
-        scoreCard.Find("Player")!.Transform.TopStretch(230, 50, 56, 56);
-        partnerRow.Transform.TopStretch(230, 290, 56, 56);
+        scoreCard.Find("Player")!.Transform.TopStretch(250, 50, 56, 56);
+        partnerRow.Transform.TopStretch(250, 320, 56, 56);
         var review = scoreCard.Add<ScoreReview>(s =>
         {
             s.NamesPartner = [partnerRow.Find("Name")!.GetComponent<Label>()!];
@@ -766,7 +770,7 @@ public static class ReviewBuilder
 
         // The prize block.
         var prize = ThemeKit.Panel(content, "Prize", Theme.Accent.WithAlpha((byte)40), Theme.RadiusCard);
-        GameLook.Stack(prize, 14, new RectOffset(56, 56, 44, 44));
+        GameLook.Stack(prize, 14, new RectOffset(56, 44, 56, 44));
         var prizeHeader = ThemeKit.Text(prize, "PrizeHeader", "", Theme.Small + 2, Theme.Text, FontWeight.SemiBold, TextAlign.Center);
         var prizeRequest = ThemeKit.Text(prize, "PrizeRequest", "", Theme.Heading, Theme.PrimaryDark, FontWeight.Bold, TextAlign.Center);
         prizeRequest.Wrap = true;
@@ -779,8 +783,6 @@ public static class ReviewBuilder
         var heading = ThemeKit.Text(content, "AnswersHeading", GameText.T("ReviewAnswers", "Question by question"), Theme.Heading, Theme.Text, FontWeight.Bold);
         heading.Wrap = false;
         GameLook.Height(heading.SceneObject, 80);
-        var rows = new SceneObject("Rows", content);
-        GameLook.Stack(rows, 24);
 
         var templates = new SceneObject("Templates", page);
         templates.SetActive(false);
@@ -793,7 +795,7 @@ public static class ReviewBuilder
             v.PrizeRequests = [prizeRequest];
             v.PrizeReedemed = [redeemedPart];
             v.PrizePanels = [prize];
-            v.Content = rows.Transform;
+            v.Content = content.Transform;
             v.RowTemplate = row;
             v.RedeemFail = fail;
         });

@@ -347,8 +347,8 @@ public class Compare : View
         var partner = DataController.partnerProfile.value?.name ?? GameText.T("Partner", "Partner");
         Set(AnswerName, own ? me : partner);
         Set(GuessName, own ? partner : me);
-        if (AnswerPicture != null) AnswerPicture.person = own ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner;
-        if (GuessPicture != null) GuessPicture.person = own ? PlayerPicture.PersonType.Partner : PlayerPicture.PersonType.Player;
+        GameLook.SetPerson(AnswerPicture, own ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner);
+        GameLook.SetPerson(GuessPicture, own ? PlayerPicture.PersonType.Partner : PlayerPicture.PersonType.Player);
         ShowComment(AnswerComment, own ? a.comment_self : a.comment_opponent);
         ShowComment(GuessComment, own ? a.comment_opponent : a.comment_self);
         Replay();
@@ -467,8 +467,8 @@ public class ReviewCompare : Component
         var them = DataController.partnerProfile.value?.name ?? GameText.T("Partner", "Partner");
         Compare.Set(NameAnswer, partner ? them : me);
         Compare.Set(NameGuess, partner ? me : them);
-        if (PictureAnswer != null) PictureAnswer.person = partner ? PlayerPicture.PersonType.Partner : PlayerPicture.PersonType.Player;
-        if (PictureGuess != null) PictureGuess.person = partner ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner;
+        GameLook.SetPerson(PictureAnswer, partner ? PlayerPicture.PersonType.Partner : PlayerPicture.PersonType.Player);
+        GameLook.SetPerson(PictureGuess, partner ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner);
         Block(CommentAnswer, partner ? a.comment_opponent : a.comment_self);
         Block(CommentGuess, partner ? a.comment_self : a.comment_opponent);
         Correct?.SetActive(a.correct);

@@ -37,20 +37,21 @@ public static class LaunchpadBuilder
         prizesMenu.SetActive(false);
 
         // The list.
-        var scroll = ThemeKit.ScrollList(page, "List", 0, new RectOffset(0, 0, 40, 60));
+        var scroll = ThemeKit.ScrollList(page, "List", 0, new RectOffset(0, 40, 0, 60));
         scroll.SceneObject.Transform.Stretch(0, HeaderHeight + 60, 0, MenuHeight);
         var content = scroll.Content!;
-        var pull = new SceneObject("Pull", scroll.SceneObject);
-        pull.Transform.TopStretch(80, -10);
+        // The pull indicators ride above the list's top edge: out of sight until the list is pulled.
+        var pull = new SceneObject("Pull", content.SceneObject);
+        pull.Transform.TopStretch(80, -110);
         var pullText = ThemeKit.Text(pull, "Text", GameText.T("PullToRefresh", "Pull to refresh"), Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center);
         pullText.Transform.Stretch();
-        var release = new SceneObject("Release", scroll.SceneObject);
-        release.Transform.TopStretch(80, -10);
+        var release = new SceneObject("Release", content.SceneObject);
+        release.Transform.TopStretch(80, -110);
         ThemeKit.Text(release, "Text", GameText.T("ReleaseToRefresh", "Release to refresh"), Theme.Small, Theme.Secondary, FontWeight.SemiBold, TextAlign.Center).Transform.Stretch();
-        var refreshing = new SceneObject("Refreshing", scroll.SceneObject);
-        refreshing.Transform.TopStretch(80, -10);
+        var refreshing = new SceneObject("Refreshing", content.SceneObject);
+        refreshing.Transform.TopStretch(80, -110);
         ThemeKit.Text(refreshing, "Text", GameText.T("Refreshing", "Refreshing\u2026"), Theme.Small, Theme.Secondary, FontWeight.SemiBold, TextAlign.Center).Transform.Stretch();
-        foreach (var o in new[] { pull, release, refreshing }) o.SetAsFirstSibling();
+        foreach (var o in new[] { pull, release, refreshing }) o.Add<LayoutElement>(e => e.IgnoreLayout = true);
         var pr = scroll.SceneObject.Add<PullRefresh>(p =>
         {
             p.Content = content;
@@ -266,11 +267,11 @@ public static class LaunchpadBuilder
         var stat = ThemeKit.Text(statRow, "Value", "0", Theme.Small, Color.White, FontWeight.Bold, TextAlign.Right);
         stat.Wrap = false;
         stat.VerticalAlign = TextVerticalAlign.Middle;
-        stat.Transform.Stretch(0, 0, 200, 0);
+        stat.Transform.Stretch(0, 0, 172, 0);
         var cap = ThemeKit.Text(statRow, "Caption", statCaption, Theme.Caption, Color.White.WithAlpha((byte)220), FontWeight.Medium);
         cap.Wrap = false;
         cap.VerticalAlign = TextVerticalAlign.Middle;
-        cap.Transform.Stretch(170, 0, 0, 0);
+        cap.Transform.Stretch(140, 0, 0, 0);
         return (n, stat, gradient);
     }
 
@@ -323,7 +324,7 @@ public static class LaunchpadBuilder
         var start = Badge("Start", GameText.T("BadgeNew", "New"), Theme.Surface, Theme.Secondary);
         var play = Badge("Play", GameText.T("BadgePlay", "\u25B6 Your turn"), Theme.Primary);
         var resume = Badge("Resume", GameText.T("BadgeResume", "\u25B6 Resume"), Theme.Primary);
-        var waiting = Badge("Waiting", GameText.T("BadgeWaiting", "\u231B Waiting"), Theme.Warning);
+        var waiting = Badge("Waiting", GameText.T("BadgeWaiting", "\u2022 Waiting"), Theme.Warning);
         var win = Badge("Win", GameText.T("BadgeWin", "\u2605 You won"), Theme.Success);
         var tie = Badge("Tie", GameText.T("BadgeTie", "\u221E Tie"), Theme.Secondary);
         var loss = Badge("Loss", GameText.T("BadgeLoss", "\u2661 You lost"), Theme.TextMuted);
@@ -438,9 +439,13 @@ public static class LaunchpadBuilder
         GameLook.Height(root, 440);
         var card = ThemeKit.Card(root, "Card");
         card.Transform.Stretch(Theme.Margin, 16, Theme.Margin, 16);
-        var ribbon = ThemeKit.Panel(card, "Ribbon", Theme.Accent, Theme.RadiusCard);
-        ribbon.Transform.Place(new Vector2(0, 0), new Vector2(24, 0), Vector2.Zero, new Vector2(0, 0));
+        var ribbon = ThemeKit.Panel(card, "Ribbon", Theme.Accent, 6);
+        ribbon.Transform.AnchorMin = new Vector2(0, 0);
         ribbon.Transform.AnchorMax = new Vector2(0, 1);
+        ribbon.Transform.Pivot = new Vector2(0, 0.5f);
+        ribbon.Transform.SizeDelta = new Vector2(12, -88);
+        ribbon.Transform.AnchoredPosition = new Vector2(18, 0);
+        ribbon.GetComponent<Image>()!.RaycastTarget = false;
         var pic = GameScreens.Picture(card, "Picture", 140, PlayerPicture.PersonType.Player);
         pic.SceneObject.Parent!.Transform.Place(new Vector2(0, 0), new Vector2(140, 140), new Vector2(56, 44), new Vector2(0, 0));
         var title = ThemeKit.Text(card, "Title", "", Theme.Small + 2, Theme.TextMuted, FontWeight.SemiBold);

@@ -223,7 +223,7 @@ namespace Duovel.Quiz
             var days = g == null ? 0 : (int)Math.Floor(g.createdAt.TotalDays);
             if (Title != null) Title.Text = Fill(GameText.Term(TitleTerm), name ?? "", days);
             if (DaysAgo != null) DaysAgo.Text = Fill(GameText.Term(DaysAgoTerm), name ?? "", days);
-            if (Picture != null) Picture.person = won ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner;
+            GameLook.SetPerson(Picture, won ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner);
             bool done = g?.winner_prize_redeemed == true;
             Redeemed?.SetActive(done);
             Redeemable?.SetActive(!done);
