@@ -126,23 +126,33 @@ public static class LaunchpadBuilder
         public SceneObject? PrizesMenu;
         public GameLaunchpad? Launchpad;
 
+        private Toggle?[] _pack = [];
+        private Toggle?[] _prizes = [];
+
+        protected override void Start()
+        {
+            // Looked up once: the check below runs every frame and must not allocate.
+            if (PackMenu != null) _pack = [Find(PackMenu, "Play"), Find(PackMenu, "Waiting"), Find(PackMenu, "Completed")];
+            if (PrizesMenu != null) _prizes = [Find(PrizesMenu, "Redeemable"), Find(PrizesMenu, "Redeemed")];
+        }
+
+        private static Toggle? Find(SceneObject bar, string name) => bar.Find("Track/" + name)?.GetComponent<Toggle>();
+
         protected override void Update()
         {
-            if (PackMenu == null || PrizesMenu == null || Launchpad == null) return;
-            var name = GameLaunchpad.filter.value switch
+            if (Launchpad == null || _pack.Length < 3 || _prizes.Length < 2) return;
+            var f = GameLaunchpad.filter.value;
+            var (bar, on) = f switch
             {
-                FilterState.waiting => "Waiting",
-                FilterState.completed => "Completed",
-                FilterState.prizes => Launchpad._redeemed ? "Redeemed" : "Redeemable",
-                _ => "Play",
+                FilterState.waiting => (_pack, 1),
+                FilterState.completed => (_pack, 2),
+                FilterState.prizes => (_prizes, Launchpad._redeemed ? 1 : 0),
+                _ => (_pack, 0),
             };
-            var bar = GameLaunchpad.filter.value == FilterState.prizes ? PrizesMenu : PackMenu;
-            var t = bar.Find("Track/" + name)?.GetComponent<Toggle>();
-            if (t != null && !t.IsOn) t.SetIsOnWithoutNotify(true);
-            foreach (var other in bar.Find("Track")!.Children)
+            for (int i = 0; i < bar.Length; i++)
             {
-                var ot = other.GetComponent<Toggle>();
-                if (ot != null && ot != t && ot.IsOn) ot.SetIsOnWithoutNotify(false);
+                var t = bar[i];
+                if (t != null && t.IsOn != (i == on)) t.SetIsOnWithoutNotify(i == on);
             }
         }
     }
@@ -283,11 +293,14 @@ public static class LaunchpadBuilder
         GameLook.Height(root, ItemHeight);
         var card = ThemeKit.Card(root, "Card");
         card.Transform.Stretch(Theme.Margin, 16, Theme.Margin, 16);
-        var proceed = card.Add<Button>(b =>
+        // A pressed card gives a little under the finger instead of a colour fade: the list is
+        // flung by its cards, and the press must cost nothing.
+        var proceed = card.Add<CardButton>(b =>
         {
             b.TargetGraphic = card.GetComponent<Image>();
-            b.Colors = ColorBlock.From(Theme.Surface) with { Highlighted = Theme.Surface, Pressed = Theme.SurfaceAlt, Disabled = Theme.Surface };
+            b.Transition = Transition.None;
         });
+        card.Add<PressLook>(p => p.Button = proceed);
         var content = new SceneObject("Content", card);
         content.Transform.Stretch();
         var area = new SceneObject("PictureArea", content);
@@ -387,6 +400,33 @@ public static class LaunchpadBuilder
             p.ComingSoon = soon;
             p.Digits = digits;
         });
+    }
+
+    /// <summary>
+    /// The button that covers a pack card. It answers taps but does not take the focus: the list
+    /// is flung by its cards, and a card that took the focus on every press would hand it round
+    /// the list for nothing.
+    /// </summary>
+    public sealed class CardButton : Button
+    {
+        public override bool CanSelect => false;
+    }
+
+    /// <summary>Shrinks a card slightly while a finger is down on it.</summary>
+    public sealed class PressLook : Component
+    {
+        public Button? Button;
+        private float _scale = 1f;
+
+        protected override void Update()
+        {
+            if (Button == null) return;
+            float target = Button.IsPointerDown && Button.Interactable ? 0.97f : 1f;
+            if (_scale == target) return;
+            float step = Time.unscaledDeltaTime * 0.6f;
+            _scale = MathF.Abs(target - _scale) <= step ? target : _scale + MathF.Sign(target - _scale) * step;
+            Transform.LocalScale = new Vector2(_scale, _scale);
+        }
     }
 
     /// <summary>A section: a coloured heading pill and a tinted panel that grows behind its cards.</summary>

@@ -36,6 +36,7 @@ namespace Duovel.Quiz
         private string? _url;
         private float _nextState;
         private readonly char[] _digits = new char[8];
+        private DateTime _activeAt;
 
         /// <summary>The state of a pack item for the couple's game in the pack.</summary>
         public static State StateOf(Game? g, State previous = State.pregame)
@@ -88,6 +89,7 @@ namespace Duovel.Quiz
             }
             pack = p;
             id = p.id;
+            _activeAt = DateTime.UtcNow + p.activeIn;
             RefreshState();
             Refresh();
         }
@@ -128,19 +130,24 @@ namespace Duovel.Quiz
         public void RefreshState()
         {
             if (pack == null) return;
-            bool soon = pack.isComingSoon;
+            var left = _activeAt - DateTime.UtcNow;
+            bool soon = left > TimeSpan.Zero;
             Badge(ComingSoon, soon);
             Badge(Active, !soon);
             if (Proceed != null && Proceed.Interactable == soon) Proceed.Interactable = !soon;
             if (!soon) return;
-            var left = pack.activeIn;
             WriteCountdown(left, _digits);
             for (int i = 0; i < Digits.Count && i < 8; i++)
             {
                 var l = Digits[i];
-                if (l.Text.Length != 1 || l.Text[0] != _digits[i]) l.Text = _digits[i].ToString();
+                if (l.Text.Length != 1 || l.Text[0] != _digits[i]) l.Text = DigitText(_digits[i]);
             }
         }
+
+        private static readonly string[] s_digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+        // The countdown ticks every second for as long as the item lives: no new string each time.
+        private static string DigitText(char c) => c is >= '0' and <= '9' ? s_digits[c - '0'] : c.ToString();
 
         /// <summary>Days, hours, minutes and seconds, two digits each, the first two characters of each kept.</summary>
         public static void WriteCountdown(TimeSpan left, char[] into)
@@ -152,17 +159,18 @@ namespace Duovel.Quiz
             Two(left.Seconds, into, 6);
         }
 
-        // "at least two digits, the first two characters": 123 days shows "12".
+        // "At least two digits, the first two characters": 123 days shows "12". Worked out with
+        // arithmetic, since it runs every second of every coming pack.
         private static void Two(int v, char[] into, int at)
         {
-            var s = v.ToString("00", CultureInfo.InvariantCulture);
-            into[at] = s[0];
-            into[at + 1] = s[1];
+            while (v >= 100) v /= 10;
+            into[at] = (char)('0' + v / 10);
+            into[at + 1] = (char)('0' + v % 10);
         }
 
         protected override void Update()
         {
-            if (pack == null || !pack.isComingSoon && ComingSoon is { ActiveSelf: false }) return;
+            if (pack == null || ComingSoon is { ActiveSelf: false }) return;
             var now = Time.realtimeSinceStartup;
             if (now < _nextState) return;
             _nextState = now + 1f;
