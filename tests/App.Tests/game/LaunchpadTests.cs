@@ -117,6 +117,30 @@ public class LaunchpadTests
     }
 
     [Fact]
+    public void A_visitor_looks_around_the_real_catalogue_and_is_asked_to_sign_up_to_play()
+    {
+        using var app = new GameHarness(_backend.Url);
+        var launchpad = app.Screens.Launchpad;
+        int asked = 0;
+        launchpad.OnNoPlayer.AddListener(() => asked++);
+        ViewController.Show(launchpad); // the intro's sneak peek
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.NotEmpty(Listed(launchpad));
+        Assert.True(launchpad.PacksPanel!.SneakPeek!.ActiveSelf);
+        Assert.True(launchpad.NoPartnerObjects!.ActiveSelf && launchpad.Instructions!.ActiveSelf);
+        launchpad.Instructions.SetActive(false);
+
+        var item = launchpad.packList.First(p => p.pack!.active);
+        Assert.Equal(Quiz.Pack.State.pregame, item.state);
+        item.Proceed!.OnClick.Invoke();
+        Assert.Same(app.Screens.PackInfo, app.ShownPopup);
+        app.Screens.PackInfo.Play();
+        Assert.Equal(1, asked);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void A_visitor_or_a_user_without_partner_is_sent_elsewhere_when_tapping_a_pack()
     {
         using var app = new GameHarness(_backend.Url);
