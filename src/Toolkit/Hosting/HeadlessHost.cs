@@ -128,18 +128,36 @@ public sealed class HeadlessHost
     /// <summary>Presses and releases at the centre of the object (a tap or a click).</summary>
     public void Tap(string path) => Tap(Get(path));
 
+    /// <summary>
+    /// Aims at the object, as a hand would: moves there, looks again (the layout may have moved it
+    /// meanwhile) and presses where it is now.
+    /// </summary>
     public void Tap(SceneObject o)
     {
         if (!o.ActiveInHierarchy) throw new InvalidOperationException($"'{o.Path}' is not active and cannot be tapped.");
-        TapAt(CenterOf(o));
+        var target = CenterOf(o);
+        for (int i = 0; i < 3; i++)
+        {
+            MoveTo(target);
+            var now = CenterOf(o);
+            if (Vector2.DistanceSquared(now, target) < 1f) break;
+            target = now;
+        }
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"'{o.Path}' went away before it could be tapped.");
+        PressAndRelease(target);
     }
 
     /// <summary>Moves the pointer to the point (one frame, as a hand would), presses, releases.</summary>
     public void TapAt(Vector2 p)
     {
+        MoveTo(p);
+        PressAndRelease(p);
+    }
+
+    private void PressAndRelease(Vector2 p)
+    {
         _input.PointerPosition = p;
         _input.PointerInside = true;
-        Frame();
         _input.PointerDown = true;
         _input.PointerPressed = true;
         Frame();
