@@ -63,6 +63,9 @@ public static class DuovelServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         var services = builder.Services;
+        // Hosted inside another program, the service stops when that program stops it: the
+        // program owns the process's signals (Ctrl+C, SIGTERM), not a console lifetime of ours.
+        if (given != null) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         services.AddSingleton(options);
         services.AddSingleton(time ?? TimeProvider.System);
         if (options.IsPostgres)
@@ -191,4 +194,11 @@ public sealed class DuovelServerHandle : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>The lifetime of a service hosted inside another program: it neither waits for nor reacts to signals.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
