@@ -352,8 +352,9 @@ public static class LaunchpadBuilder
         arrow.VerticalAlign = TextVerticalAlign.Middle;
         arrow.Transform.Stretch(0, 0, 0, 8);
 
-        var soon = new SceneObject("ComingSoon", content);
-        soon.Transform.TopStretch(300);
+        // Over the picture, inside its rounded window.
+        var soon = new SceneObject("ComingSoon", area);
+        soon.Transform.Stretch();
         soon.Add<Image>(i => { i.Color = new Color(34, 28, 51, 150); i.Radius = Theme.RadiusCard; i.RaycastTarget = false; });
         var soonText = ThemeKit.Text(soon, "Caption", GameText.T("ComingSoon", "Coming soon"), Theme.Body, Color.White, FontWeight.Bold, TextAlign.Center);
         soonText.Transform.TopStretch(60, 50);

@@ -134,6 +134,8 @@ namespace Duovel.Quiz
             bool soon = left > TimeSpan.Zero;
             Badge(ComingSoon, soon);
             Badge(Active, !soon);
+            // A pack that is not out yet has no game to show a badge for.
+            Badge(Start?.Parent, !soon);
             if (Proceed != null && Proceed.Interactable == soon) Proceed.Interactable = !soon;
             if (!soon) return;
             WriteCountdown(left, _digits);
