@@ -32,8 +32,10 @@ public static class AccountLook
         brand.Transform.TopStretch(60, 70, Theme.Margin, Theme.Margin);
         var t = ThemeKit.Text(header, "Title", title, Theme.Title, Color.White, FontWeight.Bold);
         t.Transform.TopStretch(90, 170, Theme.Margin, Theme.Margin);
+        AccountText.FitOneLine(t);
         var s = ThemeKit.Text(header, "Subtitle", subtitle, Theme.Body, Color.White.WithAlpha((byte)230));
         s.Transform.TopStretch(120, 270, Theme.Margin, Theme.Margin);
+        AccountText.FitBox(s);
 
         var card = ThemeKit.Card(page, "Card");
         card.Transform.Stretch(Theme.Margin - 16, cardTop, Theme.Margin - 16, 80);

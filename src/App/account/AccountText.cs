@@ -48,10 +48,33 @@ public static class AccountText
     /// <summary>Makes a label show <paramref name="term"/> now and in every later language.</summary>
     public static Label Localize(Label label, string term)
     {
+        if (!label.Wrap) FitOneLine(label);
         label.Text = T(term);
         var existing = label.SceneObject.GetComponent<Localize>();
         if (existing != null) existing.Term = term;
         else label.SceneObject.Add<Localize>(l => { l.Term = term; l.Target = label; });
+        return label;
+    }
+
+    /// <summary>
+    /// Lets a one-line text shrink (down to 72 % of its size) when a language's words need more
+    /// room than it has, instead of running past its box; texts that fit keep their size.
+    /// </summary>
+    public static Label FitOneLine(Label label)
+    {
+        label.Wrap = false;
+        label.MaxSize = label.FontSize;
+        label.MinSize = label.FontSize * 0.72f;
+        label.AutoSize = true;
+        return label;
+    }
+
+    /// <summary>Lets a wrapping text in a box of fixed height shrink (down to 75 %) when its lines would not fit.</summary>
+    public static Label FitBox(Label label)
+    {
+        label.MaxSize = label.FontSize;
+        label.MinSize = label.FontSize * 0.75f;
+        label.AutoSize = true;
         return label;
     }
 

@@ -201,6 +201,7 @@ public class DeviceCameraController : Component
 
         var title = AccountText.Localize(ThemeKit.Text(root, "Title", "", Theme.Title, Color.White, FontWeight.Bold, TextAlign.Center), "ScanTitle");
         title.Transform.TopStretch(90, 200, Theme.Margin, Theme.Margin);
+        AccountText.FitOneLine(title);
 
         var finder = new SceneObject("Viewfinder", root);
         finder.Transform.Place(new Vector2(0.5f, 0), new Vector2(720, 720), new Vector2(0, 360), new Vector2(0.5f, 0));
@@ -219,6 +220,7 @@ public class DeviceCameraController : Component
 
         var hint = ThemeKit.Text(root, "Hint", "", Theme.Body, Color.White, FontWeight.Regular, TextAlign.Center);
         hint.Transform.TopStretch(130, 1120, Theme.Margin + 40, Theme.Margin + 40);
+        AccountText.FitBox(hint);
 
         var paste = AccountText.Localize(ThemeKit.Button(root, "Paste", "Paste from clipboard", ButtonStyle.Primary), "PasteFromClipboard");
         paste.Transform.BottomStretch(Theme.ButtonHeight, 420, Theme.Margin + 60, Theme.Margin + 60);
