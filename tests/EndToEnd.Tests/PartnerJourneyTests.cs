@@ -119,16 +119,17 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
 
         AwaitRequest(b, "Anna");
         b.Tap(Popups + "PartnerRequest/Accept");
-        Expect(b, b.WaitForView("Launchpad"), "B on the launchpad after accepting");
+        Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad after accepting");
         Assert.Null(b.ShownPopup());
         Assert.Equal("connected", b.Session("connectionState"));
         Assert.Equal("Anna", b.Session("partnerName"));
 
         // A's poll finds the consent and navigates by itself.
         a.Advance(61);
-        Expect(a, a.WaitForView("Launchpad"), "A on the launchpad after B accepted");
+        Expect(a, a.WaitForView("Game Launchpad"), "A on the launchpad after B accepted");
         Assert.Equal("Ben", a.Session("partnerName"));
-        Expect(a, a.WaitUntilVisible("Anna & Ben"), "A's launchpad names the couple");
+        Expect(a, a.WaitUntilVisible("Ben"), "A's launchpad header names the partner");
+        Assert.Contains("Anna", a.VisibleTexts());
     }
 
     [Fact]

@@ -136,12 +136,12 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         b.Frame(40);
         Assert.Equal("PartnerRequest", b.ShownPopup());
         b.Tap(Popups + "PartnerRequest/Accept");
-        Expect(b, b.WaitForView("Launchpad"), "B on the launchpad after accepting");
+        Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad after accepting");
 
         // A hears of the consent through its push: on to the launchpad, with a notice naming the partner.
         Expect(a, a.WaitUntilVisibleInRealTime("You are connected!", 10), "the consent notice");
         Expect(a, a.WaitUntilVisibleInRealTime("Ben accepted your request", 10), "the partner named");
-        Expect(a, a.WaitForView("Launchpad"), "A on the launchpad");
+        Expect(a, a.WaitForView("Game Launchpad"), "A on the launchpad");
 
         // A starts a game and answers; B's launchpad learns of its turn with no refresh of its own.
         a.PushAction("play");
@@ -170,7 +170,7 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         b.Frame(30);
         Assert.Equal("nudge", b.Push("pending"));
         Assert.Null(b.Push("notice"));
-        b.PushAction("view:Launchpad");
+        b.PushAction("view:Game Launchpad");
         b.Frame(40);
         Assert.Null(b.Push("notice"));
         b.PushAction("refresh-games");
@@ -187,7 +187,7 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         Call(HttpMethod.Patch, "/users/" + JsonNode.Parse(Call(HttpMethod.Get, "/connections", a.Push("accessToken")!))!.AsArray()[0]!["from"], a.Push("accessToken")!, new { name = "Annie" });
         Expect(b, Until(b, () => Received(b) == before + 2), "the profile change received");
         Assert.Equal("profile_changed", b.Push("pending"));
-        b.PushAction("view:Launchpad");
+        b.PushAction("view:Game Launchpad");
         b.Frame(40);
         b.PushAction("refresh-games");
         Expect(b, b.WaitForRequests(), "the games list");

@@ -28,7 +28,8 @@ public sealed class AppRoot
     public Login Login { get; private set; } = null!;
     public PinLogin PinLogin { get; private set; } = null!;
     public PartnerConnect PartnerConnect { get; private set; } = null!;
-    public LaunchpadFrame Launchpad { get; private set; } = null!;
+    public GameLaunchpad Launchpad { get; private set; } = null!;
+    public GameScreens.Set GameSet { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -63,6 +64,9 @@ public sealed class AppRoot
 
         var views = new SceneObject("Views", Root);
         views.Transform.Stretch();
+        // The bottom menu lies over the views and under the popups.
+        var overlay = new SceneObject("Overlay", Root);
+        overlay.Transform.Stretch();
         var layerObj = new SceneObject("Popups", Root);
         layerObj.Transform.Stretch();
         layerObj.Add<Image>(i => i.Color = Theme.Scrim);
@@ -83,7 +87,6 @@ public sealed class AppRoot
         Login = AccountScreens.Login(views);
         PinLogin = AccountScreens.PinLogin(views);
         PartnerConnect = AccountScreens.PartnerConnect(views);
-        Launchpad = GameScreens.Launchpad(views);
 
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
@@ -101,6 +104,9 @@ public sealed class AppRoot
             g.PartnerRequest = PartnerRequest;
             g.Inconsistency = Inconsistency;
         });
+        // The game's views and popups; their events are bound inside.
+        GameSet = GameScreens.Install(views, layerObj, overlay, Game);
+        Launchpad = GameSet.Launchpad;
 
         Bind(getStarted, haveAccount);
         PushNotices.Install(this);
@@ -125,7 +131,8 @@ public sealed class AppRoot
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
         haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
         Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
-        Launchpad.VisitorAction?.OnClick.AddListener(() => ViewController.Show(Registration));
+        Launchpad.OnNoPlayer.AddListener(() => ViewController.Show(Registration));
+        Launchpad.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
 
         // Registration and the PIN.
         Registration.OnLogin.AddListener(() => GameController.Launch(true));

@@ -43,7 +43,7 @@ public class GameControllerTests
         app.Until(() => DataController.partnerProfile.value?.name == "Jon", "the partner loaded");
         app.Requests();
         app.Host.Frame(40);
-        Assert.Equal("Launchpad", app.ActiveView?.SceneObject.Name);
+        Assert.Equal("Game Launchpad", app.ActiveView?.SceneObject.Name);
 
         _backend.Tap.Clear();
         app.Host.Advance(16); // three poll intervals
@@ -83,7 +83,7 @@ public class GameControllerTests
         app.Until(() => DataController.partnerProfile.value?.id == a.Id, "the partner profile");
         app.Requests();
         app.Host.Frame(40);
-        Assert.Equal("Launchpad", app.ActiveView?.SceneObject.Name);
+        Assert.Equal("Game Launchpad", app.ActiveView?.SceneObject.Name);
         Assert.Empty(app.Errors);
     }
 

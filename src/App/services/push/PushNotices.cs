@@ -98,7 +98,7 @@ public class InterruptibleScreens : Component
             if (Permits(view)) view.PermitInterrupts = true;
     }
 
-    public static bool Permits(View view) => view is LaunchpadFrame or PartnerConnect or GameLaunchpad;
+    public static bool Permits(View view) => view is PartnerConnect or GameLaunchpad;
 }
 
 /// <summary>
