@@ -88,8 +88,15 @@ public sealed class DesktopApp
             double resizedAt = -1;
             double nextFrame = Raylib.GetTime();
             input.Sample();
+            bool focused = Raylib.IsWindowFocused();
             while (!Raylib.WindowShouldClose() && !CloseRequested)
             {
+                // Coming back to the window is the desktop's return to the foreground.
+                if (Raylib.IsWindowFocused() != focused)
+                {
+                    focused = !focused;
+                    _content.FocusChanged(focused);
+                }
                 if (Raylib.IsWindowResized())
                 {
                     scene.FitToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -9,4 +9,7 @@ public interface IAppContent
 
     /// <summary>The colour behind everything (seen where the canvas leaves room).</summary>
     Color Background => new(0xF6, 0xF3, 0xFA);
+
+    /// <summary>The window gained (true) or lost (false) the keyboard focus: the desktop's "back to the foreground".</summary>
+    void FocusChanged(bool focused) { }
 }
