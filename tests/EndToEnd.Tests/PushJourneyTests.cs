@@ -154,6 +154,9 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         b.Tap(Banner + "Close");
         b.Frame(2);
         Assert.Null(b.Push("notice"));
+        // The games list the push brought puts the pack on B's launchpad as B's turn, with no refresh of B's own.
+        Assert.Equal("Game Launchpad", b.ActiveView());
+        Expect(b, b.WaitUntilVisible("\u25B6 Your turn"), "B's launchpad showing the game to play");
 
         // A nudge reaches B.
         a.PushAction("nudge");
@@ -170,10 +173,12 @@ public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
         b.Frame(30);
         Assert.Equal("nudge", b.Push("pending"));
         Assert.Null(b.Push("notice"));
+        // The held message shows once a games list comes in on the launchpad: the launchpad's own
+        // reload when it is shown may already bring it; otherwise a refresh does.
         b.PushAction("view:Game Launchpad");
-        b.Frame(40);
         Assert.Null(b.Push("notice"));
-        b.PushAction("refresh-games");
+        b.Frame(40);
+        if (b.Push("notice") == null) b.PushAction("refresh-games");
         Expect(b, b.WaitUntilVisible("Anna nudged you"), "the nudge after the games arrived");
         Assert.Null(b.Push("pending"));
         b.Tap(Banner + "Close");
