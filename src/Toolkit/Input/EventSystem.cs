@@ -49,8 +49,24 @@ public sealed class EventSystem
         if (Selected == target) return;
         var old = Selected;
         Selected = target;
-        if (old != null) foreach (var s in old.GetComponents<ISelectable>()) s.OnDeselect();
-        if (target != null) foreach (var s in target.GetComponents<ISelectable>()) s.OnSelect();
+        if (old != null) NotifySelection(old, false);
+        if (target != null) NotifySelection(target, true);
+    }
+
+    // Walks the component list itself, so a change of focus allocates nothing.
+    private static void NotifySelection(SceneObject o, bool selected)
+    {
+        var list = o.ComponentList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ISelectable s || list[i].IsDestroyed) continue;
+            try
+            {
+                if (selected) s.OnSelect();
+                else s.OnDeselect();
+            }
+            catch (Exception e) { UiScene.ReportError(e, list[i]); }
+        }
     }
 
     internal void Forget(SceneObject o)
