@@ -86,12 +86,15 @@ public sealed class FirebaseControllerTests : IDisposable
         // A second start in the same run changes nothing: one set of handlers, no second post.
         FirebaseController.Initialize();
         GameController.FirebaseInitialize();
+        // A profile change is acted on only while the shown screen permits interruptions.
+        app.Until(() => ViewController.permitInterrupts, "a screen that permits interruptions");
         _backend.Send(HttpMethod.Patch, "/users/" + ann.Id, ann.Token, new { name = "Annie" });
         app.Until(() => _received.Count == 1, "profile_changed");
         app.Host.Frame(20);
         Assert.Single(_received);
         Assert.Equal(NotificationType.profile_changed, _received[0].Type);
-        app.Until(() => DataController.partnerProfile.value?.name == "Annie", "the partner reloaded");
+        app.Until(() => DataController.partnerProfile.value?.name == "Annie",
+            "the partner reloaded (view " + ViewController.active?.SceneObject.Name + ", permits " + ViewController.permitInterrupts + ")");
         Assert.Single(Posts("/notifications/register"));
 
         // Off: the token goes to unregister, and the partner's changes no longer reach this device.
