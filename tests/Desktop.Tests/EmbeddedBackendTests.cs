@@ -83,7 +83,8 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         await Until(() => second.IsHost || third.IsHost, "a take-over");
         var host = second.IsHost ? second : third;
         var other = host == second ? third : second;
-        Assert.Equal(BackendStatus.TookOver, host.Status);
+        // The lock comes first, the running service a moment later.
+        await Until(() => host.Status == BackendStatus.TookOver, "the new host serving");
         await Until(() => other.Status == BackendStatus.Joined, "the other window back");
         Assert.Contains((host == second ? 2 : 3, BackendStatus.Away), seen);
         Assert.Contains((host == second ? 3 : 2, BackendStatus.Away), seen);
