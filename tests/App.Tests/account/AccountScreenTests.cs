@@ -328,7 +328,7 @@ public class AccountScreenTests
         _backend.Tap.Clear();
 
         connect.OnScanned("12-34-56-78");
-        app.Host.Frame(2);
+        app.Requests(); // the first scan's request has its answer before the next scan
         connect.OnScanned("AB-CD");
         AnalyticsLog.Flush();
         Assert.Equal("AB-CD", connect.PartnerSecret!.text);
@@ -341,6 +341,7 @@ public class AccountScreenTests
         app.Until(() => Sent("POST", "/connections").Count >= 2, "two requests");
         Assert.All(Sent("POST", "/connections"), h => Assert.Contains("\"12-34-56-78\"", h.Body));
         app.Requests();
+        AnalyticsLog.Flush(); // records reach the file from a worker
         Assert.Contains("partner_connect_qr_code_error", File.ReadAllText(AnalyticsLog.FilePath)); // no such user
     }
 
