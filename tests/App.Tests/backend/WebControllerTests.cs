@@ -238,7 +238,9 @@ public sealed class WebControllerTests : IDisposable
         Assert.NotEmpty(answer!.access_token!);
         Assert.Contains(_app.Log, l => l.Contains("\"pin\":\"***\"", StringComparison.Ordinal));
         Assert.Contains(_app.Log, l => l.Contains("\"access_token\":\"***\"", StringComparison.Ordinal));
-        Assert.DoesNotContain(_app.Log, l => l.Contains("8642", StringComparison.Ordinal) || l.Contains(answer.access_token!, StringComparison.Ordinal));
+        // The PIN as a value ("8642" in quotes or after a colon); bare digits may turn up inside random ids.
+        Assert.DoesNotContain(_app.Log, l => l.Contains("\"8642\"", StringComparison.Ordinal) || l.Contains(":8642", StringComparison.Ordinal)
+            || l.Contains(answer.access_token!, StringComparison.Ordinal));
     }
 
     [Theory]
