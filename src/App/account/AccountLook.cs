@@ -44,16 +44,7 @@ public static class AccountLook
     }
 
     /// <summary>A vertical layout that gives every child the full width and its own height.</summary>
-    public static VerticalLayoutGroup Stack(SceneObject o, float spacing, RectOffset? padding = null) =>
-        o.Add<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.Padding = padding ?? new RectOffset(0, 0, 0, 0);
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-        });
+    public static VerticalLayoutGroup Stack(SceneObject o, float spacing, RectOffset? padding = null) => ThemeKit.Stack(o, spacing, padding);
 
     /// <summary>A column inside a stack that stacks its own children and takes their height.</summary>
     public static SceneObject Column(SceneObject parent, string name, float spacing)
@@ -72,12 +63,8 @@ public static class AccountLook
     }
 
     /// <summary>A wrapping body text.</summary>
-    public static Label Body(SceneObject parent, string name, string text, Color? color = null, TextAlign align = TextAlign.Left, float size = Theme.Body)
-    {
-        var l = ThemeKit.Text(parent, name, text, size, color ?? Theme.TextMuted, FontWeight.Regular, align);
-        l.Wrap = true;
-        return l;
-    }
+    public static Label Body(SceneObject parent, string name, string text, Color? color = null, TextAlign align = TextAlign.Left, float size = Theme.Body) =>
+        ThemeKit.Body(parent, name, text, color, align, size);
 
     /// <summary>A text button in the secondary colour (links such as "Forgot your PIN?").</summary>
     public static Button Link(SceneObject parent, string name, string caption, float height = 96)
@@ -88,43 +75,15 @@ public static class AccountLook
     }
 
     /// <summary>Flexible empty room in a stack (pushes what follows to the bottom).</summary>
-    public static SceneObject Spacer(SceneObject parent, float min = 0, float flexible = 1)
-    {
-        var o = new SceneObject("Spacer", parent);
-        o.Add<LayoutElement>(e => { e.MinHeight = min; e.PreferredHeight = min; e.FlexibleHeight = flexible; });
-        return o;
-    }
+    public static SceneObject Spacer(SceneObject parent, float min = 0, float flexible = 1) => ThemeKit.Spacer(parent, min, flexible);
 
-    /// <summary>A fixed-height row that lays its children side by side.</summary>
-    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true, bool fillHeight = true)
-    {
-        var row = new SceneObject(name, parent);
-        row.Add<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = fillHeight;
-            g.ChildForceExpandWidth = expand;
-            g.ChildForceExpandHeight = fillHeight;
-            g.ChildAlignment = TextAnchor.MiddleLeft;
-        });
-        // The row's own element outranks the group's: the row keeps its height in a column.
-        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; e.FlexibleHeight = 0; e.LayoutPriority = 1; });
-        return row;
-    }
+    /// <summary>A fixed-height row that lays its children side by side; the row keeps its height in a column.</summary>
+    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true, bool fillHeight = true) =>
+        ThemeKit.Row(parent, name, height, spacing, expand, fillHeight);
 
-    /// <summary>A popup card of the given size, centred on the popup layer; its content stacks.</summary>
-    public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940)
-    {
-        var o = new SceneObject(name, layer);
-        o.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
-        o.Add<Image>(i => { i.Color = Theme.Surface; i.Radius = Theme.RadiusCard + 8; i.Shadow = 30; });
-        Stack(o, 26, new RectOffset(64, 64, 64, 56));
-        // As tall as its content: the height given is only where the card starts out.
-        o.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        o.SetActive(false);
-        return o;
-    }
+    /// <summary>A popup card of the given size, centred on the popup layer; as tall as its content.</summary>
+    public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940) =>
+        ThemeKit.PopupCard(layer, name, height, width, fitContent: true);
 
     /// <summary>A popup's round emblem with a glyph, centred at the top of its card.</summary>
     public static SceneObject Emblem(SceneObject parent, string glyph, Color color, float size = 150)

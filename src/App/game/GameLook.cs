@@ -66,32 +66,10 @@ public static class GameLook
     }
 
     public static VerticalLayoutGroup Stack(SceneObject o, float spacing, RectOffset? padding = null, TextAnchor align = TextAnchor.UpperLeft) =>
-        o.Add<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.Padding = padding ?? new RectOffset(0, 0, 0, 0);
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-            g.ChildAlignment = align;
-        });
+        ThemeKit.Stack(o, spacing, padding, align);
 
-    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true)
-    {
-        var row = new SceneObject(name, parent);
-        row.Add<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = expand;
-            g.ChildForceExpandHeight = true;
-            g.ChildAlignment = TextAnchor.MiddleLeft;
-        });
-        Height(row, height);
-        return row;
-    }
+    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true) =>
+        ThemeKit.Row(parent, name, height, spacing, expand, keepHeight: false);
 
     public static T Height<T>(T c, float height) where T : Component
     {
@@ -107,31 +85,14 @@ public static class GameLook
         return o;
     }
 
-    public static SceneObject Spacer(SceneObject parent, float min = 0, float flexible = 1)
-    {
-        var o = new SceneObject("Spacer", parent);
-        o.Add<LayoutElement>(e => { e.MinHeight = min; e.PreferredHeight = min; e.FlexibleHeight = flexible; });
-        return o;
-    }
+    public static SceneObject Spacer(SceneObject parent, float min = 0, float flexible = 1) => ThemeKit.Spacer(parent, min, flexible);
 
     public static Label Body(SceneObject parent, string name, string text, Color? color = null, TextAlign align = TextAlign.Left, float size = Theme.Body,
-        FontWeight weight = FontWeight.Regular)
-    {
-        var l = ThemeKit.Text(parent, name, text, size, color ?? Theme.TextMuted, weight, align);
-        l.Wrap = true;
-        return l;
-    }
+        FontWeight weight = FontWeight.Regular) => ThemeKit.Body(parent, name, text, color, align, size, weight);
 
     /// <summary>A popup card centred on the popup layer; its content stacks. Popups come out hidden.</summary>
-    public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940)
-    {
-        var o = new SceneObject(name, layer);
-        o.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
-        o.Add<Image>(i => { i.Color = Theme.Surface; i.Radius = Theme.RadiusCard + 8; i.Shadow = 30; });
-        Stack(o, 26, new RectOffset(64, 64, 64, 56));
-        o.SetActive(false);
-        return o;
-    }
+    public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940) =>
+        ThemeKit.PopupCard(layer, name, height, width);
 
     /// <summary>A round emblem with a glyph, centred in its row.</summary>
     public static SceneObject Emblem(SceneObject parent, string glyph, Color color, float size = 150, bool solid = false)

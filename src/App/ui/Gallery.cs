@@ -40,7 +40,7 @@ public static class Gallery
         });
 
         // Buttons.
-        var buttons = Row(body, "Buttons", 128, 20);
+        var buttons = ThemeKit.Row(body, "Buttons", 128, 20);
         ThemeKit.Button(buttons, "Play", "Play now");
         ThemeKit.Button(buttons, "Invite", "Invite", ButtonStyle.Secondary);
         ThemeKit.Button(buttons, "Later", "Later", ButtonStyle.Outline);
@@ -76,7 +76,7 @@ public static class Gallery
         var languages = ThemeKit.Dropdown(body, "Language", new[] { "English", "Dansk", "Deutsch", "Français", "Svenska", "Nederlands", "Español", "Português" }, 1);
 
         // Cards with accented text.
-        var cards = Row(body, "Cards", 250, 24);
+        var cards = ThemeKit.Row(body, "Cards", 250, 24);
         Tile(cards, "Tile 1", "Crème brûlée", "Søde sager, ét ad gangen", Theme.Primary);
         Tile(cards, "Tile 2", "Grüße ♥", "Straße, Mädchen, naïve", Theme.Secondary);
 
@@ -90,22 +90,6 @@ public static class Gallery
         // Focus the field so the caret shows.
         scene.MainThread.Post(field.Focus);
         return page;
-    }
-
-    private static SceneObject Row(SceneObject parent, string name, float height, float spacing)
-    {
-        var row = new SceneObject(name, parent);
-        row.Add<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = true;
-        });
-        // The row's own element outranks the group's: rows keep their height and leave the rest to the list.
-        row.Add<LayoutElement>(e => { e.PreferredHeight = height; e.MinHeight = height; e.FlexibleHeight = 0; e.LayoutPriority = 1; });
-        return row;
     }
 
     private static SceneObject Card(SceneObject parent, string name, float height)

@@ -40,6 +40,79 @@ public static class ThemeKit
         });
     }
 
+    /// <summary>A vertical layout that gives every child the full width and its own height.</summary>
+    public static VerticalLayoutGroup Stack(SceneObject o, float spacing, RectOffset? padding = null, TextAnchor align = TextAnchor.UpperLeft) =>
+        o.Add<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.Padding = padding ?? new RectOffset(0, 0, 0, 0);
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+            g.ChildAlignment = align;
+        });
+
+    /// <summary>
+    /// A fixed-height row that lays its children side by side. With <paramref name="keepHeight"/>
+    /// the row's own height outranks what its group reports, so a column never stretches it.
+    /// </summary>
+    public static SceneObject Row(SceneObject parent, string name, float height, float spacing, bool expand = true,
+        bool fillHeight = true, bool keepHeight = true)
+    {
+        var row = new SceneObject(name, parent);
+        row.Add<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = fillHeight;
+            g.ChildForceExpandWidth = expand;
+            g.ChildForceExpandHeight = fillHeight;
+            g.ChildAlignment = TextAnchor.MiddleLeft;
+        });
+        row.Add<LayoutElement>(e =>
+        {
+            e.PreferredHeight = height;
+            e.MinHeight = height;
+            if (!keepHeight) return;
+            e.FlexibleHeight = 0;
+            e.LayoutPriority = 1;
+        });
+        return row;
+    }
+
+    /// <summary>Flexible empty room in a stack (pushes what follows to the bottom).</summary>
+    public static SceneObject Spacer(SceneObject parent, float min = 0, float flexible = 1)
+    {
+        var o = new SceneObject("Spacer", parent);
+        o.Add<LayoutElement>(e => { e.MinHeight = min; e.PreferredHeight = min; e.FlexibleHeight = flexible; });
+        return o;
+    }
+
+    /// <summary>A wrapping body text, muted unless a colour is given.</summary>
+    public static Label Body(SceneObject parent, string name, string text, Color? color = null, TextAlign align = TextAlign.Left,
+        float size = Theme.Body, FontWeight weight = FontWeight.Regular)
+    {
+        var l = Text(parent, name, text, size, color ?? Theme.TextMuted, weight, align);
+        l.Wrap = true;
+        return l;
+    }
+
+    /// <summary>
+    /// A popup card centred on the popup layer, its content stacked; it comes out hidden. With
+    /// <paramref name="fitContent"/> it is as tall as its content and the height given is only where it starts.
+    /// </summary>
+    public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940, bool fitContent = false)
+    {
+        var o = new SceneObject(name, layer);
+        o.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        o.Add<Image>(i => { i.Color = Theme.Surface; i.Radius = Theme.RadiusCard + 8; i.Shadow = 30; });
+        Stack(o, 26, new RectOffset(64, 64, 64, 56));
+        if (fitContent) o.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>A pill button with a centred caption; returns the button (its label is the child "Label").</summary>
     public static Button Button(SceneObject parent, string name, string caption, ButtonStyle style = ButtonStyle.Primary, float height = Theme.ButtonHeight)
     {
