@@ -11,7 +11,7 @@ namespace Duovel;
 /// translation of a term, the named parameters that texts insert as "{[NAME]}", and events
 /// for a change of language or of a parameter.
 /// <para>Each language's term table is a JSON object embedded in the assembly
-/// (terms/&lt;code&gt;.json). A term missing from the current language falls back to English.</para>
+/// (terms/&lt;code&gt;.json, and terms/&lt;feature&gt;/&lt;feature&gt;.&lt;code&gt;.json per feature). A term missing from the current language falls back to English.</para>
 /// </summary>
 public static class LocalizationManager
 {
@@ -130,11 +130,22 @@ public static class LocalizationManager
 
     private static Dictionary<string, string>? Load(string code)
     {
+        // A language's terms come from its main table (terms/<code>.json) plus one table per feature
+        // (terms/<feature>/<feature>.<code>.json), so each feature keeps its own words beside the others'.
         var asm = typeof(LocalizationManager).Assembly;
-        using var stream = asm.GetManifestResourceStream("Duovel.terms." + code + ".json");
-        if (stream == null) return null;
-        var table = JsonSerializer.Deserialize<Dictionary<string, string>>(stream);
-        return table == null ? null : new Dictionary<string, string>(table, StringComparer.Ordinal);
+        Dictionary<string, string>? table = null;
+        var suffix = "." + code + ".json";
+        foreach (var name in asm.GetManifestResourceNames())
+        {
+            if (!name.StartsWith("Duovel.terms.", StringComparison.Ordinal) || !name.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            using var stream = asm.GetManifestResourceStream(name);
+            if (stream == null) continue;
+            var part = JsonSerializer.Deserialize<Dictionary<string, string>>(stream);
+            if (part == null) continue;
+            table ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, text) in part) table[key] = text;
+        }
+        return table;
     }
 
     // ---------------------------------------------------------------- parameters
