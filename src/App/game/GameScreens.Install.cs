@@ -587,8 +587,8 @@ public static class ProgressBuilder
         page.GetComponent<Image>()!.Color = Theme.Background;
         GameScreens.ToLaunchpad(GameLook.HeaderButton(page, "Close", "\u2715"));
         var card = ThemeKit.Card(body, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 300);
-        GameLook.Stack(card, 18, new RectOffset(56, 56, 56, 40));
+        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 400);
+        GameLook.Stack(card, 14, new RectOffset(56, 56, 48, 36));
         var waiting = GameLook.Heading(card, "Waiting", "", Theme.Heading, Theme.Text);
         waiting.SceneObject.Add<GameScreens.FormatOnShow>(f => { f.Text = GameText.T("ProgressWaiting", "Waiting for {1}\u2026"); f.Target = waiting; });
         var done = GameLook.Heading(card, "Done", GameText.T("ProgressDone", "This game is over"), Theme.Heading, Theme.Success);
@@ -629,13 +629,17 @@ public static class ProgressBuilder
             }));
         }
         GameLook.Spacer(card, 10);
-        var nudge = GameLook.Body(card, "Hint", GameText.T("ProgressHint", "We let you know as soon as it is your turn again."), null, TextAlign.Center, Theme.Small);
-        var bottom = GameScreens.BottomBar(page, 230);
+        var hint = GameLook.Body(card, "Hint", "", null, TextAlign.Center, Theme.Small);
+        var bottom = GameScreens.BottomBar(page, 374);
+        var nudge = ThemeKit.Button(bottom, "Nudge", "", ButtonStyle.Secondary);
+        var nudgeLabel = nudge.SceneObject.Find("Label")!.GetComponent<Label>()!;
+        nudgeLabel.SceneObject.Add<GameScreens.FormatOnShow>(f => { f.Text = GameText.T("ProgressNudge", "\u263A Nudge {1}"); f.Target = nudgeLabel; });
         var back = ThemeKit.Button(bottom, "Back", GameText.T("BackToPacks", "Back to the packs"), ButtonStyle.Outline);
         GameScreens.ToLaunchpad(back);
-        _ = nudge;
-        return page.Add<GameProgress>(g =>
+        var view = page.Add<GameProgress>(g =>
         {
+            g.Nudge = nudge;
+            g.Hint = hint;
             g.Challenger = challenger;
             g.Steps = steps;
             g.Complete = Theme.Text;
@@ -644,6 +648,8 @@ public static class ProgressBuilder
             g.IncompleteObjs = [waiting.SceneObject];
             g.Title = title;
         });
+        nudge.OnClick.AddListener(view.OnNudge);
+        return view;
     }
 }
 

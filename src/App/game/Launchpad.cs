@@ -585,44 +585,6 @@ namespace Duovel
         }
     }
 
-    /// <summary>
-    /// The game's progress while the partner has to act: six steps, the first n of them done.
-    /// One instance stands for games the player started, one for games the partner started.
-    /// </summary>
-    public class GameProgress : View
-    {
-        public enum ChallengerState { player = 0, partner = 1 }
-
-        public ChallengerState Challenger;
-        public List<Step> Steps = new();
-        public Color Complete = Theme.Text;
-        public Color Incomplete = Theme.TextMuted;
-        public List<SceneObject> CompleteObjs = new();
-        public List<SceneObject> IncompleteObjs = new();
-        public Label? Title;
-
-        public static int CompletedSteps(GameState s, ChallengerState challenger) => s switch
-        {
-            GameState.opponent_answering => 1,
-            GameState.opponent_guessing or GameState.opponent_sees_guesses or GameState.opponent_picking_prize =>
-                challenger == ChallengerState.partner ? 3 : 5,
-            GameState.completed => 6,
-            _ => 0,
-        };
-
-        protected override void OnShow()
-        {
-            base.OnShow();
-            var g = GameController.game.value;
-            var s = g?.gameState ?? GameState.unknown;
-            int n = CompletedSteps(s, Challenger);
-            for (int i = 0; i < Steps.Count; i++) Steps[i].Set(i < n, Complete, Incomplete);
-            foreach (var o in CompleteObjs) o.SetActive(s == GameState.completed);
-            foreach (var o in IncompleteObjs) o.SetActive(s != GameState.completed);
-            if (Title != null) Title.Text = (PackCatalog.GetPack(g) ?? DataController.pack)?.title ?? "";
-        }
-    }
-
     /// <summary>One step of the game progress: a mark, its number and what happens in it.</summary>
     public class Step : Component
     {
