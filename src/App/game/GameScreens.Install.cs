@@ -272,6 +272,10 @@ public static class YouAnswerBuilder
 
         var bottom = GameScreens.BottomBar(page, 330);
         var comments = ThemeKit.Button(bottom, "Comments", GameText.T("AddComment", "\u270E Add a comment"), ButtonStyle.Ghost, 90);
+        var answered = ThemeKit.Text(bottom, "Answered", GameText.T("AnswerAnswered", "\u2713 You answered this one"), Theme.Small, Theme.Success, FontWeight.SemiBold, TextAlign.Center);
+        answered.VerticalAlign = TextVerticalAlign.Middle;
+        GameLook.Height(answered.SceneObject, 90);
+        answered.SceneObject.SetActive(false);
         var submit = ThemeKit.Button(bottom, "Submit", GameText.T("AnswerSubmit", "Submit answer"));
 
         var (comment, input) = CommentPopup(popups, "AnswerComment");
@@ -288,10 +292,12 @@ public static class YouAnswerBuilder
             v.ProgressBar = bar;
             v.Comment = comment;
             v.Input = input;
+            v.AnsweredNote = answered.SceneObject;
         });
         submit.OnClick.AddListener(view.OnSubmit);
         comments.OnClick.AddListener(view.OpenComment);
         back.OnClick.AddListener(view.Previous);
+        input.OnValueChanged.AddListener(_ => view.RefreshCommentCaption());
         return view;
     }
 
