@@ -52,6 +52,7 @@ public static partial class GameScreens
     {
         var s = new Set();
         s.PackInfo = PackInfoBuilder.Build(popups);
+        CommentViewerPopup(popups);
         s.Inconsistency = Message(popups, "Inconsistency", "!", Theme.Warning, "InconsistencyTitle", "Something got out of step",
             "InconsistencyText", "Your game changed on the other phone. Pull to refresh the packs and carry on from there.");
         s.StartFail = Message(popups, "StartFail", "!", Theme.Error, "StartFailTitle", "The game could not start",
@@ -158,6 +159,34 @@ public static partial class GameScreens
         {
             if (Target != null) Target.Text = UI.Format(Text, Reverse, null, null, null);
         }
+    }
+
+    /// <summary>A comment block that opens its whole text when tapped (it may be cut to a line).</summary>
+    internal static void Openable(SceneObject comment, Label who)
+    {
+        var hit = comment.Add<Image>(i => { i.Color = Color.Clear; i.Radius = 12; });
+        comment.Add<Button>(b =>
+        {
+            b.TargetGraphic = hit;
+            b.Colors = new ColorBlock(Color.Clear, Color.White.WithAlpha((byte)40), Color.Black.WithAlpha((byte)20), Color.Clear, Color.Clear);
+        });
+        comment.Add<CommentOpener>(o => o.Who = who);
+    }
+
+    /// <summary>The popup that shows a comment whole.</summary>
+    internal static CommentViewer CommentViewerPopup(SceneObject layer)
+    {
+        var card = ThemeKit.PopupCard(layer, "CommentViewer", 600, fitContent: true);
+        var title = GameLook.Heading(card, "Title", "", Theme.Heading);
+        var text = GameLook.Body(card, "Text", "", Theme.Text, TextAlign.Center);
+        text.Italic = true;
+        GameLook.Spacer(card, 6, 0);
+        var ok = ThemeKit.Button(card, "Ok", GameText.T("Ok", "OK"));
+        var p = card.Add<CommentViewer>(x => { x.Title = title; x.Text = text; x.HideOnEsc = true; });
+        // The card starts hidden, so it wakes only when first shown: it is known from here on.
+        Duovel.CommentViewer._instance = p;
+        ok.OnClick.AddListener(p.Hide);
+        return p;
     }
 
     /// <summary>Shows a view when its button is tapped (back to the packs and the like).</summary>
@@ -326,7 +355,14 @@ public static class YouAnswerBuilder
         GameLook.Body(card, "Text", GameText.T("CommentText", "Say a little more about your answer. Your partner sees it later."), null, TextAlign.Center, Theme.Small + 2);
         var input = ThemeKit.Input(card, "Input", GameText.T("CommentPlaceholder", "Your comment"));
         input.CharacterLimit = 200;
-        GameLook.Height(input.SceneObject, 200);
+        // A comment is a sentence or three: it wraps, and Enter starts a new line.
+        input.LineType = InputLineType.MultiLineNewline;
+        input.TextLabel.Wrap = true;
+        input.TextLabel.VerticalAlign = TextVerticalAlign.Top;
+        input.Placeholder.Wrap = true;
+        input.Placeholder.VerticalAlign = TextVerticalAlign.Top;
+        input.SceneObject.Find("Text Area")!.Transform.Stretch(36, 24, 36, 24);
+        GameLook.Height(input.SceneObject, 300);
         GameLook.Spacer(card, 6);
         var done = ThemeKit.Button(card, "Done", GameText.T("Done", "Done"));
         var p = card.Add<Popup>(x => x.HideOnEsc = true);
@@ -468,6 +504,7 @@ public static class CompareBuilder
         _ = answerCard;
         next.OnClick.AddListener(GuessController.OnCompare);
         commentButton.OnClick.AddListener(view.OpenComment);
+        input.OnValueChanged.AddListener(_ => view.RefreshCommentCaption());
         replay.OnClick.AddListener(view.Replay);
         return view;
     }
@@ -491,6 +528,7 @@ public static class CompareBuilder
         c.Wrap = true;
         c.Overflow = TextOverflow.Ellipsis;
         c.Transform.Stretch();
+        GameScreens.Openable(comment, who);
         return (o, says, who, pic, comment);
     }
 }
@@ -890,6 +928,7 @@ public static class ReviewBuilder
         c.Wrap = false;
         c.Overflow = TextOverflow.Ellipsis;
         c.Transform.Stretch();
+        GameScreens.Openable(comment, who);
         return (says, who, pic, comment, o.GetComponent<Image>()!);
     }
 }
