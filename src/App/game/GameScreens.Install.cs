@@ -278,7 +278,7 @@ public static class YouAnswerBuilder
 {
     public static YouAnswer Build(SceneObject views, SceneObject popups)
     {
-        var (page, body, _) = GameLook.Page(views, "YouAnswer", GameText.T("AnswerTitle", "About you"));
+        var (page, body, _) = GameLook.Page(views, "YouAnswer", GameText.T("AnswerTitle", "Your answers"));
         page.SetActive(false);
         var close = GameLook.HeaderButton(page, "Close", "\u2715");
         GameScreens.ToLaunchpad(close);
