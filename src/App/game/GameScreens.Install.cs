@@ -98,6 +98,7 @@ public static partial class GameScreens
         // The screens' own events.
         s.Win.OnComplete.AddListener(s.Review.Show);
         s.Launchpad.OnInstructions.AddListener(s.HowToPlay.Show);
+        s.HowToPlay.SceneObject.Add<WhenHidden>(w => w.Action = s.Launchpad.AfterInstructions);
         s.Launchpad.OnRedeemConfirm.AddListener(() =>
         {
             Bind(confirmYes, () => { PopupController.Hide(); s.Launchpad.Redeem(); });
@@ -146,6 +147,14 @@ public static partial class GameScreens
         var p = card.Add<Popup>(x => x.HideOnEsc = true);
         no.OnClick.AddListener(p.Hide);
         return (p, ok);
+    }
+
+    /// <summary>Runs an action each time its object is hidden (a popup closed by any of its ways).</summary>
+    public sealed class WhenHidden : Component
+    {
+        public Action? Action;
+
+        protected override void OnHide() => Action?.Invoke();
     }
 
     /// <summary>Fills a text's names each time it is shown.</summary>

@@ -392,8 +392,25 @@ namespace Duovel
             if (!WebController.IsInternetReachable()) return;
             PopupController.Hide();
             if (visitor) OnNoPlayer.Invoke();
-            else if (GameController.connection.value != null) GameController.GameCreate(pack);
-            else OnNoPartner.Invoke();
+            else if (GameController.connection.value == null) OnNoPartner.Invoke();
+            else if (!packInstructions)
+            {
+                // The first game: how to play comes first, and the game starts once it is read.
+                packInstructions = true;
+                _afterInstructions = () => GameController.GameCreate(pack);
+                OnInstructions.Invoke();
+            }
+            else GameController.GameCreate(pack);
+        }
+
+        private Action? _afterInstructions;
+
+        /// <summary>The how-to-play popup closed: what waited for it (the first game) goes on.</summary>
+        public void AfterInstructions()
+        {
+            var next = _afterInstructions;
+            _afterInstructions = null;
+            next?.Invoke();
         }
 
         // ---------------------------------------------------------------- the live band

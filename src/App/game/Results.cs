@@ -87,6 +87,7 @@ namespace Duovel
         public ReviewCompare? RowTemplate;
         public Label? RedeemFail;
         public string PrizeHeaderTerm = "ReviewPrizeHeader";
+        public string PrizeHeaderWinnerTerm = "ReviewPrizeHeaderWinner";
         public string RedeemFailTerm = "ReviewRedeemFail";
         public List<Toggle> TopMenu = new();
         public UiEvent OnRedeemConfirm = new();
@@ -113,7 +114,10 @@ namespace Duovel
             foreach (var t in Titles) t.Text = pack?.title ?? "";
             SetRedeemed(g?.winner_prize_redeemed == true);
             Clear();
-            var header = UI.Format(GameText.Term(PrizeHeaderTerm), isWinner, null, null, null);
+            // To the winner the prize is theirs: "You won the prize", not their own name.
+            var header = isWinner
+                ? GameText.T(PrizeHeaderWinnerTerm, "You won the prize")
+                : UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
             foreach (var h in PrizeHeaders) h.Text = header;
             foreach (var r in PrizeRequests) r.Text = "\"" + (g?.winner_prize ?? "") + "\"";
             bool hasPrize = !string.IsNullOrEmpty(g?.winner_prize) && g!.score_self != g.score_opponent;

@@ -54,7 +54,8 @@ public class ResultsTests
             Assert.Equal("Dinner, you cook", GameController.game.value!.winner_prize);
             app.Requests();
             Assert.Equal(GuessControllerCount(_backend, ann, id), app.Screens.Review.rows.Count);
-            Assert.Contains("Ann", app.Screens.Review.PrizeHeaders[0].Text);
+            // To the winner, the prize is theirs.
+            Assert.Equal("You won the prize", app.Screens.Review.PrizeHeaders[0].Text);
             Assert.True(app.Screens.Review.PrizePanels[0].ActiveSelf);
             Assert.Empty(app.Errors);
         }
@@ -73,6 +74,7 @@ public class ResultsTests
             var review = app.Screens.Review;
             ViewController.Show(review);
             app.Requests();
+            Assert.Equal("Ann won the prize", review.PrizeHeaders[0].Text);
             var failed = 0;
             review.OnRedeemFail.AddListener(() => failed++);
             review.OnReedem();
