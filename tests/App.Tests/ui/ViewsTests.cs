@@ -248,6 +248,16 @@ public class ViewsTests
         fader.Fade(image, null);
         Assert.Equal(1f, image.Alpha);
         Assert.Same(sprite, image.Sprite);
+
+        // Hidden halfway (a recycled list item): the fade ends at full alpha, never stays pale.
+        o.SetActive(true);
+        fader.Fade(image, sprite);
+        f.Host.Frame(5);
+        Assert.True(image.Alpha < 0.5f);
+        o.SetActive(false);
+        o.SetActive(true);
+        f.Host.Frame(2);
+        Assert.Equal(1f, image.Alpha);
     }
 
     [Fact]
