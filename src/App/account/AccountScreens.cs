@@ -218,6 +218,11 @@ public static class AccountScreens
 
         area.Add<Connect>(c => { c.PartnerConnect = entry; c.PartnerPending = pending; });
 
+        // Not ready to connect yet: look around first, or leave this account.
+        var ways = AccountLook.Row(card, "WaysOut", 96, 12);
+        var peek = Localize(AccountLook.Link(ways, "SneakPeek", "Take a sneak peek"), "ConnectSneakPeek");
+        var signOut = Localize(AccountLook.Link(ways, "SignOut", "Sign out"), "SignOut");
+
         // The enlarged QR code, above everything on the screen, over a scrim that shades the
         // screen as the card grows.
         var shade = ThemeKit.Panel(page, "QrScrim", Theme.Scrim);
@@ -238,7 +243,7 @@ public static class AccountScreens
         minimize.Transform.BottomStretch(Theme.ButtonHeight, 20, 200, 200);
         big.SetActive(false);
 
-        return page.Add<PartnerConnect>(p =>
+        var view = page.Add<PartnerConnect>(p =>
         {
             p.qrCodeContainer = qrBox;
             p.qrCodeButtonScan = scan;
@@ -254,6 +259,9 @@ public static class AccountScreens
             p.Submit = submit;
             p.shareButton = share;
         });
+        peek.OnClick.AddListener(view.OnSneakPeek.Invoke);
+        signOut.OnClick.AddListener(view.OnSignOut.Invoke);
+        return view;
     }
 
     /// <summary>
