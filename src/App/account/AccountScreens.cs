@@ -205,7 +205,7 @@ public static class AccountScreens
         // Pending: the player's request waits for the partner.
         var pending = new SceneObject("Pending", area);
         pending.Transform.Stretch();
-        AccountLook.Stack(pending, 28, new RectOffset(0, 0, 40, 0));
+        AccountLook.Stack(pending, 28, new RectOffset(0, 40, 0, 0));
         AccountLook.Emblem(pending, "\u2665", Theme.Primary, 220);
         Localize(AccountLook.Heading(pending, "Title", ""), "RequestSentTitle");
         Localize(AccountLook.Body(pending, "Text", "", null, TextAlign.Center), "RequestSentText");

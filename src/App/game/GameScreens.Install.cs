@@ -641,7 +641,7 @@ public static class ProgressBuilder
         GameScreens.ToLaunchpad(GameLook.HeaderButton(page, "Close", "\u2715"));
         var card = ThemeKit.Card(body, "Card");
         card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 400);
-        GameLook.Stack(card, 14, new RectOffset(56, 56, 48, 36));
+        GameLook.Stack(card, 14, new RectOffset(56, 48, 56, 36));
         var waiting = GameLook.Heading(card, "Waiting", "", Theme.Heading, Theme.Text);
         waiting.SceneObject.Add<GameScreens.FormatOnShow>(f => { f.Text = GameText.T("ProgressWaiting", "Waiting for {1}\u2026"); f.Target = waiting; });
         var done = GameLook.Heading(card, "Done", GameText.T("ProgressDone", "This game is over"), Theme.Heading, Theme.Success);
@@ -728,9 +728,11 @@ public static class ResultBuilder
         var scores = ThemeKit.Text(page, "Scores", "", Theme.Heading, Color.White.WithAlpha((byte)230), FontWeight.SemiBold, TextAlign.Center);
         scores.Transform.TopStretch(70, 870, Theme.Margin, Theme.Margin);
         scores.SceneObject.Add<ScoresOnShow>(s => s.Target = scores);
+        // As tall as what it holds, so a short text leaves no hole above the buttons.
         var card = ThemeKit.Card(page, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 990, Theme.Margin - 16, 90);
+        card.Transform.TopStretch(600, 990, Theme.Margin - 16, Theme.Margin - 16);
         GameLook.Stack(card, 24, new RectOffset(56, 56, 56, 48));
+        card.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         return (page, card);
     }
 
@@ -758,7 +760,7 @@ public static class ResultBuilder
         input.CharacterLimit = 120;
         GameLook.Spacer(note, 4, 0);
         var submit = ThemeKit.Button(note, "Submit", GameText.T("WinSubmit", "Claim my prize"));
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"), ButtonStyle.Ghost, 100);
         GameScreens.ToLaunchpad(back);
         var view = page.Add<Win>(w => { w.PrizeInput = input; w.Note = note; });
@@ -779,7 +781,7 @@ public static class ResultBuilder
         var none = new SceneObject("NoPrize", card);
         GameLook.Stack(none, 12);
         GameLook.Body(none, "Text", GameText.T("LossNoPrize", "Your partner is choosing a prize. You will find it under prizes."), null, TextAlign.Center);
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"));
         GameScreens.ToLaunchpad(back);
         return page.Add<Loss>(l => { l.PrizeHeader = header; l.PrizeRequest = request; l.Prize = prize; l.NoPrize = none; });
@@ -790,7 +792,7 @@ public static class ResultBuilder
         var (page, card) = Frame(views, "Tie", "\u221E", Theme.Success, Theme.Secondary, GameText.T("TieTitle", "It's a tie!"));
         GameLook.Body(card, "Text", GameText.T("TieText", "You know each other equally well. No prize this time, just bragging rights for both."), Theme.TextMuted, TextAlign.Center);
         var note = GameLook.Body(card, "Note", GameText.T("TieNote", "Your partner still has to look at your guesses."), Theme.Secondary, TextAlign.Center, Theme.Small + 2);
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"));
         GameScreens.ToLaunchpad(back);
         return page.Add<Tie>(t => t.Note = note.SceneObject);

@@ -45,6 +45,7 @@ namespace Duovel
         public SceneObject? Prize;
         public SceneObject? NoPrize;
         public string PrizeHeaderTerm = "LossPrizeHeader";
+        public string WinnerHeaderTerm = "LossWinnerHeader";
 
         protected override void OnShow()
         {
@@ -58,7 +59,9 @@ namespace Duovel
                 PrizeRequest.Text = g?.winner_prize ?? "";
                 PrizeRequest.SceneObject.SetActive(!string.IsNullOrEmpty(g?.winner_prize));
             }
-            if (PrizeHeader != null) PrizeHeader.Text = UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
+            // "Sam won and asks for" only leads into a prize that is there; before it, "Sam won".
+            if (PrizeHeader != null)
+                PrizeHeader.Text = UI.Format(chosen ? GameText.Term(PrizeHeaderTerm) : GameText.T(WinnerHeaderTerm, "{1} won"), false, null, null, null);
             GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
         }
     }

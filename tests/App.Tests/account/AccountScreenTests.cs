@@ -279,6 +279,18 @@ public class AccountScreenTests
         using var app = new AppUnderTest(_backend.Url);
         var connect = SignedInConnect(app, me);
 
+        // The pending panel sits in the middle of its card (its padding once leaned it left).
+        GameController.connectionPending.value = new Model.Connection { from = me.Id, to = "someone" };
+        app.Host.Frame(40);
+        var card = connect.SceneObject.Find("Card")!.Transform.WorldRect;
+        foreach (var part in new[] { "Title", "Text", "Cancel" })
+        {
+            var r = connect.SceneObject.Find("Card/Connect/Pending/" + part)!.Transform.WorldRect;
+            Assert.True(Math.Abs(r.Center.X - card.Center.X) < 1f, $"{part} is centred at {r.Center.X}, the card at {card.Center.X}");
+        }
+        GameController.connectionPending.value = null;
+        app.Host.Frame(40);
+
         // A sneak peek at the packs; a pack leads back here.
         app.Host.Tap(connect.SceneObject.Find("Card/WaysOut/SneakPeek")!);
         app.Until(() => app.ActiveView == app.App.Launchpad, "the packs");

@@ -69,6 +69,11 @@ public class ResultsTests
             Assert.False(app.Screens.Loss.NoPrize!.ActiveSelf);
             Assert.Equal("Dinner, you cook", app.Screens.Loss.PrizeRequest!.Text);
             Assert.Contains("Ann", app.Screens.Loss.PrizeHeader!.Text);
+            // The card is as tall as what it holds: no hole above its button.
+            app.Host.Frame(40);
+            var card = app.Screens.Loss.SceneObject.Find("Card")!.Transform.WorldRect;
+            var back = app.Screens.Loss.SceneObject.Find("Card/Back")!.Transform.WorldRect;
+            Assert.InRange(card.YMax - back.YMax, 0f, 60f);
 
             // The loser's redeem is refused on the device and sends nothing.
             var review = app.Screens.Review;
