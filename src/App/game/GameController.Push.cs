@@ -23,9 +23,9 @@ public partial class GameController
             prompt.Show();
             _instance!.StartRoutine(InitializeWhenAnswered(prompt));
         }
-        else if (FirebaseController.initialized.value)
+        else if (FirebaseController.initialized.value && _signedOut)
         {
-            // Signed in again in the same run (after a sign-out): the device's token goes to this account.
+            // Signed in again in the same run after a sign-out: the device's token goes to this account.
             DataController.notifications.value = DataController.notifications.value;
         }
         else
@@ -33,7 +33,11 @@ public partial class GameController
             FirebaseController.Initialize();
         }
         firstLaunch = false;
+        _signedOut = false;
     }
+
+    // A sign-out unregistered the device's token in this run.
+    private static bool _signedOut;
 
     /// <summary>
     /// Leaves the account on this device: the device stops receiving its pushes, the couple's
@@ -52,6 +56,7 @@ public partial class GameController
             receivedCount.value = 0;
             DataController.accessToken = "";
             DataController.DeletePlayerPrefs();
+            _signedOut = true;
             then();
         }
         if (FirebaseController._token is { } token && !string.IsNullOrEmpty(DataController.accessToken))

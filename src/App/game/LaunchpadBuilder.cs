@@ -584,6 +584,7 @@ public static class LaunchpadBuilder
         var card = ThemeKit.Card(o, "Card");
         card.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 980));
         GameLook.Stack(card, 24, new RectOffset(64, 64, 64, 56));
+        card.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         GameLook.Emblem(card, "\u2665", Theme.Primary, 150, solid: true);
         partner = new SceneObject("PartnerObjects", card);
         GameLook.Stack(partner, 18);
@@ -593,7 +594,7 @@ public static class LaunchpadBuilder
         GameLook.Stack(noPartner, 18);
         GameLook.Heading(noPartner, "Title", GameText.T("InstructionsPeekTitle", "Take a look"));
         GameLook.Body(noPartner, "Text", GameText.T("InstructionsPeekText", "These are the packs you can play as a couple. Create an account to start."), null, TextAlign.Center, Theme.Small + 4);
-        GameLook.Spacer(card, 6);
+        GameLook.Spacer(card, 6, 0);
         var ok = ThemeKit.Button(card, "Ok", GameText.T("InstructionsOk", "Got it"));
         ok.OnClick.AddListener(() => o.SetActive(false));
         var scrim = o.Add<Button>(b => { b.TargetGraphic = scrimImg; b.Transition = Transition.None; });
