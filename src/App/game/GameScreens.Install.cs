@@ -93,6 +93,7 @@ public static partial class GameScreens
         controller.OnWin.AddListener(s.Win.Show);
         controller.OnLoss.AddListener(s.Loss.Show);
         controller.OnTie.AddListener(s.Tie.Show);
+        controller.OnResume.AddListener(GameLaunchpad.OnForeground);
 
         // The screens' own events.
         s.Win.OnComplete.AddListener(s.Review.Show);
