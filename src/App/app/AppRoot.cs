@@ -95,6 +95,8 @@ public sealed class AppRoot
 
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
+        // Records the log-in (and the new account's sign-up) with the profile the session holds.
+        Root.Add<AnalyticsController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
         Popups = Root.Add<PopupController>(p => p.Root = layer);
         Game = Root.Add<GameController>(g =>
