@@ -1,3 +1,4 @@
+using System.Collections;
 using Duovel.Model;
 using Toolkit;
 using Toolkit.Widgets;
@@ -188,8 +189,34 @@ public sealed class AppRoot
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
+        // After a game is over, on its result screen, the chosen numbers of completed games
+        // invite the couple to share the app.
+        Game.OnWin.AddListener(OfferShare);
+        Game.OnLoss.AddListener(OfferShare);
+        Game.OnTie.AddListener(OfferShare);
+
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>
+    public const float SharePromptDelay = 1.2f;
+
+    // The count of completed games the prompt last came for: each count prompts once, also when
+    // a won game's screen is opened again later.
+    private const string KeySharePrompted = "share_prompted";
+
+    private void OfferShare() => Game.StartRoutine(ShareAfterGame());
+
+    private IEnumerator ShareAfterGame()
+    {
+        yield return new WaitForSeconds(SharePromptDelay);
+        int done = DataController.gamesCompleted;
+        if (done == PlayerPrefs.GetInt(KeySharePrompted, 0) || !SharePrompt.promptRounds.Contains(done)) yield break;
+        // A notice or question on screen comes first; the prompt waits for the next game.
+        if (PopupController.isActive) yield break;
+        PlayerPrefs.SetInt(KeySharePrompted, done);
+        SharePrompt.Show();
     }
 
     private void PickPicture()

@@ -253,10 +253,11 @@ namespace Duovel
         /// <summary>
         /// Back in the foreground: the games and the connection may have moved on meanwhile (the
         /// partner played, or left), so both are read again; the new games list rebuilds the list.
+        /// Without a partner the game controller's own look for requests reads the connections.
         /// </summary>
         public static void OnForeground()
         {
-            if (visitor) return;
+            if (DataController.connectionState != DataController.ConnectionState.connected) return;
             GameController.games.Refresh();
             GameController.connection.Refresh();
         }
