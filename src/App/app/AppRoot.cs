@@ -134,6 +134,11 @@ public sealed class AppRoot
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
         haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
         Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
+        // A visitor's sneak peek has no back control; the back key returns to the intro.
+        BackNav.On(Launchpad.SceneObject, () =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Intro);
+        });
         Launchpad.OnNoPlayer.AddListener(() => ViewController.Show(Registration));
         Launchpad.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
 
@@ -147,7 +152,7 @@ public sealed class AppRoot
         Registration.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle",
             "InvalidUserText", "SignInInstead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
         Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
-        Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
+        BackNav.Wire(Find<Button>(Registration, "Header/Back"), () => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
 
@@ -161,7 +166,7 @@ public sealed class AppRoot
             "LoginFailedText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
         Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
-        Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
+        BackNav.Wire(Find<Button>(Login, "Header/Back"), () => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
 
         PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
         PinLogin.OnInvalidPin.AddListener(() => Message.ShowTerms("WrongPinTitle",
