@@ -337,13 +337,21 @@ public class AccountScreenTests
         Assert.Equal(partner.SecretId, connect.PartnerSecret!.text);
         app.Until(() => GameController.connectionPending.value != null, "the pending connection");
         var area = connect.SceneObject.Find("Card/Connect")!;
-        Assert.True(area.Find("Pending")!.ActiveSelf);
-        Assert.False(area.Find("Entry")!.ActiveSelf);
+        var pending = area.Find("Pending")!.GetComponent<Fade>()!;
+        var entry = area.Find("Entry")!.GetComponent<Fade>()!;
+        // The panels swap with a half-second fade each: the code entry goes out as the pending panel comes in.
+        Assert.True(pending.isActive && pending.isFading);
+        Assert.True(entry.isFadingOut);
+        app.Host.Frame(36); // 0.6 s
+        Assert.True(pending.isActive && !pending.isFading);
+        Assert.False(entry.SceneObject.ActiveSelf);
 
         // Withdrawing the request brings the entry back.
         area.Find("Pending/Cancel")!.GetComponent<Button>()!.Press();
         app.Requests();
+        app.Host.Frame(36);
         Assert.True(area.Find("Entry")!.ActiveSelf);
+        Assert.False(pending.SceneObject.ActiveSelf);
         Assert.Empty(app.Errors);
     }
 
