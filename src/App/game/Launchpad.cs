@@ -222,6 +222,12 @@ namespace Duovel
             PacksPanel?.SceneObject.SetActive(!prizes);
             PrizesPanel?.SceneObject.SetActive(prizes);
             Hold();
+            // The first load of the catalogue may take a moment: the busy indicator says what for.
+            if (!PackCatalog.isLoaded)
+            {
+                Processing.showCaption = true;
+                WebController.ShowSpinner(delay: true);
+            }
             PackCatalog.GetPacks(p =>
             {
                 if (!IsDestroyed) Rebuild(p ?? new Packs());

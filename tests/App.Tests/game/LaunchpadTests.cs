@@ -269,6 +269,41 @@ public class LaunchpadTests
         Assert.Empty(app.Errors);
     }
 
+    [Fact]
+    public void While_the_catalogue_first_loads_the_busy_indicator_says_it_is_loading_the_packs()
+    {
+        var (ann, _) = _backend.Couple();
+        using var app = new GameStart.AppUnderTest(_backend.Url);
+        app.SignIn(ann);
+        var launchpad = app.App.Launchpad;
+        app.Until(() => app.ActiveView == launchpad, "the launchpad");
+        app.Requests();
+        var spinner = app.App.Web.Spinner!;
+        var caption = spinner.Find("PacksCaption")!;
+        Assert.False(spinner.ActiveSelf);
+
+        // A loaded catalogue is used at once: no indicator.
+        launchpad.Refresh(true);
+        Assert.False(spinner.ActiveSelf);
+
+        PackCatalog.ResetStatics(); // as before its first load
+        launchpad.Refresh(true);
+        Assert.True(spinner.ActiveSelf);
+        Assert.True(caption.ActiveSelf);
+        Assert.Equal("Loading the packs\u2026", caption.Find("Text")!.GetComponent<Label>()!.Text);
+        app.Requests();
+        app.Host.Frame(2);
+        Assert.False(spinner.ActiveSelf);
+        Assert.False(Processing.showCaption);
+        Assert.NotEmpty(Listed(launchpad));
+
+        // Another request's indicator has no caption.
+        WebController.ShowSpinner();
+        Assert.False(caption.ActiveSelf);
+        WebController.count = 0;
+        Assert.Empty(app.Errors);
+    }
+
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>
     private string PlayOut(BackendFixture.Account ann, BackendFixture.Account ben, string pack, bool benRight)
     {
