@@ -93,6 +93,8 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
         Assert.Equal(code, a.TextOf(Entry + "CodeRow/PartnerSecret"));
         a.Tap(Entry + "Submit");
         Expect(a, a.WaitUntilVisible("Request sent"), "the pending panel after sending the code");
+        // The entry fades out over half a second before it goes.
+        a.Frame(40);
         Assert.False(a.IsActive(Entry));
     }
 
