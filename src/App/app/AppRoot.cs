@@ -64,6 +64,8 @@ public sealed class AppRoot
         // before it wakes; activating the root wakes them in tree order.
         Root = new SceneObject("App", scene.Root);
         Root.SetActive(false);
+        LanguageKeeper.Restore();
+        Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
 
