@@ -40,6 +40,9 @@ public sealed class AppRoot
     public MessagePopup Inconsistency { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
+    public RatingController Rating { get; private set; } = null!;
+    public RatingPopup RatingPrompt { get; private set; } = null!;
+    public AuthorizeTracking Tracking { get; private set; } = null!;
 
     /// <summary>What sharing the own partner code shares.</summary>
     public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
@@ -90,6 +93,7 @@ public sealed class AppRoot
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
+        Tracking = AuthorizeTracking.Build(layerObj);
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -103,6 +107,9 @@ public sealed class AppRoot
         Picker = Root.Add<ImagePicker>();
 
         Misc = Root.Add<MiscController>();
+        Rating = Root.Add<RatingController>();
+        RatingPrompt = RatingPopup.Build(layerObj, Rating);
+        Root.Add<AppTrackingController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
@@ -195,6 +202,14 @@ public sealed class AppRoot
             "OwnCodeText", glyph: "\u2665", tone: Theme.Secondary));
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
+
+        // The device services: the rating prompt after a few finished games, the tracking question
+        // where the system asks one (never on the desktop, whose status reads authorised).
+        Rating.OnRating.AddListener(RatingPrompt.Show);
+        Game.OnStart.AddListener(() =>
+        {
+            if (AppTrackingController.authorizationStatus == AuthorizationTrackingStatus.NOT_DETERMINED) Tracking.Show();
+        });
 
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
