@@ -1,3 +1,4 @@
+using System.Collections;
 using Duovel.Model;
 using Toolkit;
 using Toolkit.Widgets;
@@ -112,6 +113,8 @@ public sealed class AppRoot
         Root.Add<AppTrackingController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
+        // Records the log-in (and the new account's sign-up) with the profile the session holds.
+        Root.Add<AnalyticsController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
         Popups = Root.Add<PopupController>(p => p.Root = layer);
         Game = Root.Add<GameController>(g =>
@@ -148,6 +151,11 @@ public sealed class AppRoot
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
         haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
         Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
+        // A visitor's sneak peek has no back control; the back key returns to the intro.
+        BackNav.On(Launchpad.SceneObject, () =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Intro);
+        });
         Launchpad.OnNoPlayer.AddListener(() => ViewController.Show(Registration));
         Launchpad.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
 
@@ -161,7 +169,7 @@ public sealed class AppRoot
         Registration.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle",
             "InvalidUserText", "SignInInstead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
         Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
-        Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
+        BackNav.Wire(Find<Button>(Registration, "Header/Back"), () => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
 
@@ -175,7 +183,7 @@ public sealed class AppRoot
             "LoginFailedText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
         Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
-        Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
+        BackNav.Wire(Find<Button>(Login, "Header/Back"), () => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
 
         PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
         PinLogin.OnInvalidPin.AddListener(() => Message.ShowTerms("WrongPinTitle",
@@ -210,9 +218,34 @@ public sealed class AppRoot
         {
             if (AppTrackingController.authorizationStatus == AuthorizationTrackingStatus.NOT_DETERMINED) Tracking.Show();
         });
+        // After a game is over, on its result screen, the chosen numbers of completed games
+        // invite the couple to share the app.
+        Game.OnWin.AddListener(OfferShare);
+        Game.OnLoss.AddListener(OfferShare);
+        Game.OnTie.AddListener(OfferShare);
 
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>
+    public const float SharePromptDelay = 1.2f;
+
+    // The count of completed games the prompt last came for: each count prompts once, also when
+    // a won game's screen is opened again later.
+    private const string KeySharePrompted = "share_prompted";
+
+    private void OfferShare() => Game.StartRoutine(ShareAfterGame());
+
+    private IEnumerator ShareAfterGame()
+    {
+        yield return new WaitForSeconds(SharePromptDelay);
+        int done = DataController.gamesCompleted;
+        if (done == PlayerPrefs.GetInt(KeySharePrompted, 0) || !SharePrompt.promptRounds.Contains(done)) yield break;
+        // A notice or question on screen comes first; the prompt waits for the next game.
+        if (PopupController.isActive) yield break;
+        PlayerPrefs.SetInt(KeySharePrompted, done);
+        SharePrompt.Show();
     }
 
     private void PickPicture()
