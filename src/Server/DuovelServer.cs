@@ -94,6 +94,7 @@ public static class DuovelServer
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<RemoteConfigStore>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
@@ -124,6 +125,8 @@ public static class DuovelServer
         }));
 
         var app = builder.Build();
+        // The remote-configuration file exists from the first start on, for the operator to edit.
+        app.Services.GetRequiredService<RemoteConfigStore>();
         if (options.LogRequests)
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Duovel.Requests");

@@ -41,6 +41,9 @@ public sealed class AppRoot
     public MessagePopup Inconsistency { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
+    public RatingController Rating { get; private set; } = null!;
+    public RatingPopup RatingPrompt { get; private set; } = null!;
+    public AuthorizeTracking Tracking { get; private set; } = null!;
 
     /// <summary>What sharing the own partner code shares.</summary>
     public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
@@ -65,6 +68,8 @@ public sealed class AppRoot
         // before it wakes; activating the root wakes them in tree order.
         Root = new SceneObject("App", scene.Root);
         Root.SetActive(false);
+        LanguageKeeper.Restore();
+        Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
 
@@ -89,6 +94,7 @@ public sealed class AppRoot
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
+        Tracking = AuthorizeTracking.Build(layerObj);
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -102,6 +108,9 @@ public sealed class AppRoot
         Picker = Root.Add<ImagePicker>();
 
         Misc = Root.Add<MiscController>();
+        Rating = Root.Add<RatingController>();
+        RatingPrompt = RatingPopup.Build(layerObj, Rating);
+        Root.Add<AppTrackingController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
         // Records the log-in (and the new account's sign-up) with the profile the session holds.
@@ -202,6 +211,13 @@ public sealed class AppRoot
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
+        // The device services: the rating prompt after a few finished games, the tracking question
+        // where the system asks one (never on the desktop, whose status reads authorised).
+        Rating.OnRating.AddListener(RatingPrompt.Show);
+        Game.OnStart.AddListener(() =>
+        {
+            if (AppTrackingController.authorizationStatus == AuthorizationTrackingStatus.NOT_DETERMINED) Tracking.Show();
+        });
         // After a game is over, on its result screen, the chosen numbers of completed games
         // invite the couple to share the app.
         Game.OnWin.AddListener(OfferShare);
