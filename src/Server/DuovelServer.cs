@@ -29,7 +29,8 @@ public static class DuovelServer
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         // In-process on loopback (the desktop app, tests) the bound address is the public one.
-        app.Services.GetRequiredService<PublicUrls>().UseBoundAddress(addresses.First());
+        if (options.LinksFromBoundAddress)
+            app.Services.GetRequiredService<PublicUrls>().UseBoundAddress(addresses.First());
         return new DuovelServerHandle(app, addresses.First());
     }
 

@@ -91,6 +91,9 @@ public sealed class DuovelServerOptions
     /// <summary>Log each request (method, path, status) - never bodies or headers.</summary>
     public bool LogRequests { get; set; }
 
+    /// <summary>Whether an in-process host on loopback writes links with its bound address when <see cref="PublicUrl"/> is empty (tests turn it off to act as a standalone service).</summary>
+    internal bool LinksFromBoundAddress { get; set; } = true;
+
     internal bool IsPostgres => Database.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase)
                                 || Database.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
 }
