@@ -94,7 +94,11 @@ public static class DuovelServer
                 foreach (var f in new[] { file, file + "-wal", file + "-shm" })
                     if (f == file || File.Exists(f))
                         PrivateFiles.Prepare(f);
-            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs).AddInterceptors(new SqlitePragmas(options.SqliteWriteWaitMilliseconds)));
+            // The provider retries a busy database for the command timeout on top of SQLite's own
+            // busy wait, so both follow the bound (the timeout counts whole seconds).
+            var wait = Math.Max(1, (int)Math.Ceiling(options.SqliteWriteWaitMilliseconds / 1000.0));
+            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs, s => s.CommandTimeout(wait))
+                .AddInterceptors(new SqlitePragmas(options.SqliteWriteWaitMilliseconds)));
             services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<SqliteDuovelDb>());
             services.AddSingleton<IPushFanout, LocalPushFanout>();
         }
