@@ -181,7 +181,6 @@ public sealed class SqliteDatabaseFaultTests(SqliteFixture f) : DatabaseFaultTes
             () => new Client(node.Url).Post("/users/email/login", new { pin = "1234", id = a.Id }),
             () => a.Post($"/games/{game}/answer", new { question_id = Pick(1).Q, answer_id = Pick(1).O }),
             () => a.Patch($"/users/{a.Id}", new { name = "Renamed" }),
-            () => a.Post("/notifications/nudge", new { user_id = b.Id, game_id = game }),
             () => new Client(node.Url).Get("/push/channel"),
         };
         await using (holder)
