@@ -23,6 +23,8 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
     public DbSet<RecoveryEntity> Recoveries => Set<RecoveryEntity>();
     public DbSet<PackAnnouncementEntity> PackAnnouncements => Set<PackAnnouncementEntity>();
     public DbSet<SocialLoginEntity> SocialLogins => Set<SocialLoginEntity>();
+    public DbSet<ConversationEntity> Conversations => Set<ConversationEntity>();
+    public DbSet<ConversationAnswerEntity> ConversationAnswers => Set<ConversationAnswerEntity>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -150,6 +152,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.HasKey(x => x.PackId);
             e.Property(x => x.PackId).HasMaxLength(64);
         });
+        ConversationModel.Configure(b);
     }
 }
 
