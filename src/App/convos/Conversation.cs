@@ -57,7 +57,7 @@ public class Conversation : View
     protected override void Awake()
     {
         _instance = this;
-        ConvosController.conversation = this;
+        ConvosController.conversation ??= this;
         _webSprite.AddListener(s =>
         {
             if (IsDestroyed || s == null) return;

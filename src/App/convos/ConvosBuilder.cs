@@ -49,8 +49,9 @@ public static class ConvosBuilder
         menuViewport.Add<Image>(i => i.Color = Color.Clear);
         menuViewport.Add<RectMask>();
         var chips = new SceneObject("Content", menuViewport);
-        chips.Transform.Place(new Vector2(0, 0), new Vector2(0, MenuBarHeight), Vector2.Zero, new Vector2(0, 0));
+        chips.Transform.Stretch();
         chips.Transform.AnchorMax = new Vector2(0, 1);
+        chips.Transform.Pivot = new Vector2(0, 0.5f);
         chips.Add<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 16;

@@ -29,6 +29,8 @@ public static class ConvosScreens
         s.Popup = ConversationBuilder.Popup(popups);
         var host = new SceneObject("ConvosController", app.Root);
         s.Controller = host.Add<ConvosController>();
+        // The controller forwards to the screen before it was ever shown (it wakes when shown).
+        ConvosController.conversation = s.Conversation;
 
         game.OnConvos.AddListener(() => ViewController.Show(s.Convos));
 
