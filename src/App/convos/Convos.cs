@@ -45,6 +45,7 @@ public class Convos : View
 
     private readonly List<ConvosCategory> _toggles = new();
     private float? _restore;
+    private bool _listed;
 
     /// <summary>Whether the first-visit instructions have been shown on this device.</summary>
     public static bool instructions
@@ -82,6 +83,8 @@ public class Convos : View
 
     protected override void OnShow()
     {
+        // The tab badge and the statistics are as fresh as the screen.
+        DataController.overview.Refresh();
         if (!instructions)
         {
             instructions = true;
@@ -155,15 +158,18 @@ public class Convos : View
         _refresh = category.isAll && connected ? LoadAvailableThenStarters : () => LoadStarters(1);
         ObjectPool?.ReleaseContent();
         _pageTrigger = null;
+        _listed = false;
         EmptyNote?.SetActive(false);
         var at = category.position ?? 0f;
-        if (SceneObject.ActiveInHierarchy) _restore = at;
+        _restore = null;
+        if (SceneObject.ActiveInHierarchy && at != 0) _restore = at;
         else SetOffset(at);
         _refresh();
     }
 
     public void SelectState(State state)
     {
+        _restore = null;
         SetOffset(0);
         Scroll?.StopMovement();
         ObjectPool?.ReleaseContent();
@@ -219,6 +225,7 @@ public class Convos : View
                 last = item;
             }
             _pageTrigger = last?.Transform;
+            _listed = true;
         });
     }
 
@@ -272,10 +279,17 @@ public class Convos : View
 
     protected override void Update()
     {
-        if (_restore is { } y)
+        // A category's offset comes back once its list is long enough to hold it again.
+        if (_restore is { } y && _listed && Scroll?.Content is { } content && Viewport != null)
         {
+            // Sizes as the new items make them, not as the released ones left them.
+            if (Scene != null) Toolkit.Layout.LayoutSystem.Run(Scene.Root);
+            if (content.LocalRect.Height + y >= Viewport.LocalRect.Height)
+            {
+                SetOffset(y);
+                Scroll.StopMovement();
+            }
             _restore = null;
-            SetOffset(y);
         }
         CheckPageTrigger();
     }
