@@ -1,3 +1,4 @@
+using System.Collections;
 using Duovel.Model;
 using Toolkit;
 using Toolkit.Widgets;
@@ -39,6 +40,11 @@ public sealed class AppRoot
     public SharePrompt SharePrompt { get; private set; } = null!;
     public MessagePopup Message { get; private set; } = null!;
     public MessagePopup Inconsistency { get; private set; } = null!;
+    public SharePopup Share { get; private set; } = null!;
+    public MiscController Misc { get; private set; } = null!;
+
+    /// <summary>What sharing the own partner code shares.</summary>
+    public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
 
     /// <summary>
     /// Builds the app into <paramref name="scene"/>: the backend at <paramref name="serverUrl"/>
@@ -82,6 +88,8 @@ public sealed class AppRoot
         SharePrompt = AccountScreens.SharePrompt(layerObj);
         Message = MessagePopup.Build(layerObj, "Message");
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
+        Share = SharePopup.Build(layerObj);
+        ShareSheet.Current = Share;
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -94,8 +102,11 @@ public sealed class AppRoot
         Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
         Picker = Root.Add<ImagePicker>();
 
+        Misc = Root.Add<MiscController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
+        // Records the log-in (and the new account's sign-up) with the profile the session holds.
+        Root.Add<AnalyticsController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
         Popups = Root.Add<PopupController>(p => p.Root = layer);
         Game = Root.Add<GameController>(g =>
@@ -134,6 +145,11 @@ public sealed class AppRoot
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
         haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
         Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
+        // A visitor's sneak peek has no back control; the back key returns to the intro.
+        BackNav.On(Launchpad.SceneObject, () =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Intro);
+        });
         Launchpad.OnNoPlayer.AddListener(() => ViewController.Show(Registration));
         Launchpad.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
 
@@ -147,7 +163,7 @@ public sealed class AppRoot
         Registration.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle",
             "InvalidUserText", "SignInInstead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
         Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
-        Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
+        BackNav.Wire(Find<Button>(Registration, "Header/Back"), () => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
 
@@ -161,7 +177,7 @@ public sealed class AppRoot
             "LoginFailedText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
         Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
-        Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
+        BackNav.Wire(Find<Button>(Login, "Header/Back"), () => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
 
         PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
         PinLogin.OnInvalidPin.AddListener(() => Message.ShowTerms("WrongPinTitle",
@@ -189,8 +205,34 @@ public sealed class AppRoot
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
+        // After a game is over, on its result screen, the chosen numbers of completed games
+        // invite the couple to share the app.
+        Game.OnWin.AddListener(OfferShare);
+        Game.OnLoss.AddListener(OfferShare);
+        Game.OnTie.AddListener(OfferShare);
+
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>
+    public const float SharePromptDelay = 1.2f;
+
+    // The count of completed games the prompt last came for: each count prompts once, also when
+    // a won game's screen is opened again later.
+    private const string KeySharePrompted = "share_prompted";
+
+    private void OfferShare() => Game.StartRoutine(ShareAfterGame());
+
+    private IEnumerator ShareAfterGame()
+    {
+        yield return new WaitForSeconds(SharePromptDelay);
+        int done = DataController.gamesCompleted;
+        if (done == PlayerPrefs.GetInt(KeySharePrompted, 0) || !SharePrompt.promptRounds.Contains(done)) yield break;
+        // A notice or question on screen comes first; the prompt waits for the next game.
+        if (PopupController.isActive) yield break;
+        PlayerPrefs.SetInt(KeySharePrompted, done);
+        SharePrompt.Show();
     }
 
     private void PickPicture()
@@ -201,13 +243,8 @@ public sealed class AppRoot
         });
     }
 
-    // A desktop's share sheet is the clipboard: the code goes there, ready to paste into a message.
-    private void ShareCode()
-    {
-        var code = DataController.playerProfile.value?.secret_id ?? "";
-        Root.Scene?.Events.Clipboard.SetText(AccountText.T("ShareInvite", ("CODE", code)));
-        Message.ShowTerms("CodeCopiedTitle", "CodeCopiedText", glyph: "\u2665", tone: Theme.Primary, args: ("CODE", code));
-    }
+    // The share sheet copies the invite, ready to paste into a message to the partner.
+    private void ShareCode() => MiscController.NativeShare(InviteMessage);
 
     private static T Find<T>(Component at, string path) where T : class =>
         at.SceneObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {at.SceneObject.Path}/{path}.");

@@ -168,6 +168,14 @@ public class SpinnerDots : Component
             dots.Add(d.GetComponent<Image>()!);
         }
         o.Add<SpinnerDots>(s => s.Dots = dots);
+        // Under the dots while the pack catalogue loads: what the wait is for.
+        var captionBox = ThemeKit.Panel(o, "PacksCaption", Theme.Surface, 40, 16);
+        captionBox.Transform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(760, 96), new System.Numerics.Vector2(0, 130));
+        var caption = AccountText.Localize(ThemeKit.Text(captionBox, "Text", "", Theme.Small, Theme.Text, Toolkit.Text.FontWeight.SemiBold, Toolkit.Text.TextAlign.Center), "BusyLoadingPacks");
+        caption.VerticalAlign = Toolkit.Text.TextVerticalAlign.Middle;
+        caption.Transform.Stretch(24, 0, 24, 0);
+        captionBox.SetActive(false);
+        o.Add<Processing>(p => p.PacksCaption = captionBox);
         o.SetActive(false);
         return o;
     }

@@ -196,6 +196,9 @@ namespace Duovel
         {
             var game = pack.game;
             var s = game?.gameState ?? GameState.unknown;
+            // A game in a state this app does not know is left out: listed as a new pack, a tap
+            // would try to start a second game of it.
+            if (game != null && s == GameState.unknown) return false;
             return f switch
             {
                 FilterState.play => s is GameState.unknown or GameState.you_answer or GameState.you_guess or GameState.you_see_guesses or GameState.you_pick_prize,
@@ -219,6 +222,12 @@ namespace Duovel
             PacksPanel?.SceneObject.SetActive(!prizes);
             PrizesPanel?.SceneObject.SetActive(prizes);
             Hold();
+            // The first load of the catalogue may take a moment: the busy indicator says what for.
+            if (!PackCatalog.isLoaded)
+            {
+                Processing.showCaption = true;
+                WebController.ShowSpinner(delay: true);
+            }
             PackCatalog.GetPacks(p =>
             {
                 if (!IsDestroyed) Rebuild(p ?? new Packs());
@@ -247,6 +256,18 @@ namespace Duovel
                 while (_holds > 0) Release();
         }
 
+        /// <summary>
+        /// Back in the foreground: the games and the connection may have moved on meanwhile (the
+        /// partner played, or left), so both are read again; the new games list rebuilds the list.
+        /// Without a partner the game controller's own look for requests reads the connections.
+        /// </summary>
+        public static void OnForeground()
+        {
+            if (DataController.connectionState != DataController.ConnectionState.connected) return;
+            GameController.games.Refresh();
+            GameController.connection.Refresh();
+        }
+
         public void RefreshGameStates(bool force)
         {
             GameController.games.Refresh();
@@ -272,12 +293,12 @@ namespace Duovel
             if (prizes)
             {
                 DestroyPlaceholders();
+                // A tie has no prize: it is not listed, and a list of ties only is an empty one.
+                kept.RemoveAll(p => p.game == null || p.game.score_self == p.game.score_opponent);
                 if (ObjectPool != null && PrizeTemplate != null)
                 {
                     foreach (var p in kept)
                     {
-                        var g = p.game;
-                        if (g == null || g.score_self == g.score_opponent) continue;
                         var item = ObjectPool.Spawn(PrizeTemplate, p.id ?? "");
                         item.Refresh(p, OnRedeemConfirm.Invoke, OnRedeemFail.Invoke);
                     }

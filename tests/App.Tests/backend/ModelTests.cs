@@ -37,8 +37,9 @@ public class ModelTests : IDisposable
     public void Strict_states_refuse_other_spellings_and_lenient_ones_fall_back()
     {
         Assert.Throws<InvalidDataException>(() => new User { gender = "Female" }.sex);
-        Assert.Throws<InvalidDataException>(() => new Game { state = "YOU_ANSWER" }.gameState);
-        Assert.Throws<InvalidDataException>(() => new Game { state = "0" }.gameState);
+        // A game state the app does not know (a newer backend's) is skipped, never a failure.
+        Assert.Equal(GameState.unknown, new Game { state = "YOU_ANSWER" }.gameState);
+        Assert.Equal(GameState.unknown, new Game { state = "0" }.gameState);
         Assert.Throws<InvalidDataException>(() => new Question { state = "" }.answerState);
         Assert.Equal(NotificationType.unknown, new Firebase { type = "Nudge" }.Type);
         Assert.Equal(NotificationType.nudge, new Firebase { type = "nudge" }.Type);
