@@ -289,6 +289,32 @@ public class ViewsTests
     }
 
     [Fact]
+    public void A_picture_that_arrives_while_its_screen_fades_in_ends_at_full_alpha()
+    {
+        using var f = new UiFixture();
+        var screen = new SceneObject("Screen", f.Host.Root);
+        var fade = screen.AddComponent<Fade>();
+        var fromMemory = (Image)new SceneObject("Cached", screen).AddComponent(new Image());
+        var item = new SceneObject("Item", screen);
+        var fromFile = (Image)item.AddComponent(new Image());
+        var fader = item.AddComponent<FadeIn>();
+        // Not there yet: both wait at alpha 0 while the screen comes in.
+        fromMemory.Alpha = 0f;
+        fromFile.Alpha = 0f;
+        fade.SetActive(false, 0);
+        fade.SetActive(true, 0.5f);
+        f.Host.Frame(5);
+
+        // They arrive in mid-fade: one is put in at once, one fades in on its own.
+        fromMemory.Alpha = 1f;
+        fader.Fade(fromFile, new Sprite(new Toolkit.Imaging.Picture(2, 2)));
+        f.Host.Frame(60);
+        Assert.False(fade.isFading);
+        Assert.Equal(1f, fromMemory.Alpha);
+        Assert.Equal(1f, fromFile.Alpha);
+    }
+
+    [Fact]
     public void The_packs_caption_shows_once_per_request_and_a_section_panel_grows_with_its_items()
     {
         using var f = new UiFixture();
