@@ -22,7 +22,7 @@ public sealed class AppRoot
     public PopupController Popups { get; private set; } = null!;
     public ControllerQrCode Qr { get; private set; } = null!;
     public DeviceCameraController Camera { get; private set; } = null!;
-    public ImagePicker Picker { get; private set; } = null!;
+    public PickerController Picker { get; private set; } = null!;
 
     public Intro Intro { get; private set; } = null!;
     public Registration Registration { get; private set; } = null!;
@@ -105,7 +105,7 @@ public sealed class AppRoot
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
         Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
-        Picker = Root.Add<ImagePicker>();
+        Picker = Root.Add<PickerController>();
 
         Misc = Root.Add<MiscController>();
         Rating = Root.Add<RatingController>();
@@ -250,10 +250,8 @@ public sealed class AppRoot
 
     private void PickPicture()
     {
-        Picker.Show(AccountText.T("ChooseProfilePhoto"), Guid.NewGuid().ToString("N"), 1024, path =>
-        {
-            if (path != null) DataController.SetPicture("file://" + path);
-        });
+        Picker.Title = AccountText.T("ChooseProfilePhoto");
+        Picker.PickImage();
     }
 
     // The share sheet copies the invite, ready to paste into a message to the partner.

@@ -116,6 +116,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             w.WriteEndObject();
         }
-        AtomicFile.Write(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        AtomicFile.Write(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ownerOnly: true);
     }
 }
