@@ -90,7 +90,8 @@ public class ShareTests : IDisposable
         LocalizationManager.CurrentLanguageCode = "de";
         ui.Host.Frame();
         Assert.True(ui.Host.IsVisible("Die Nachricht ist kopiert"));
-        ui.Host.Tap(popup.Done!.SceneObject);
+        Assert.False(popup.Done!.SceneObject.ActiveSelf);
+        ui.Host.Tap(popup.Close!.SceneObject);
         ui.Host.Frame(40);
         Assert.False(PopupController.isActive);
 
