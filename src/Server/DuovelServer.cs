@@ -116,6 +116,8 @@ public static class DuovelServer
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<StarterCatalog>();
+        services.AddSingleton<StarterPictures>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -177,6 +179,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();
         app.MapNotificationsApi();

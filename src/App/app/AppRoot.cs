@@ -31,6 +31,7 @@ public sealed class AppRoot
     public PartnerConnect PartnerConnect { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
+    public ConvosScreens.Set ConvosSet { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -127,9 +128,11 @@ public sealed class AppRoot
         // The game's views and popups; their events are bound inside.
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
+        ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
-        PushNotices.Install(this);
+        var firebase = PushNotices.Install(this);
+        ConvosScreens.InstallNotices(firebase, ConvosSet);
         Root.SetActive(true);
     }
 
