@@ -42,7 +42,9 @@ public class SharePopup : Popup, IShareSheet
         base.Awake();
         OpenFolder?.OnClick.AddListener(() =>
         {
-            if (LastSavedPath != null) DesktopOpener.OpenFolder(Path.GetDirectoryName(LastSavedPath));
+            // Without a file manager to start, the popup says where to look instead.
+            if (LastSavedPath != null && !DesktopOpener.OpenFolder(Path.GetDirectoryName(LastSavedPath)) && Body != null)
+                Body.Text = AccountText.T("ShareOpenFailed", ("PATH", Shown(Path.GetDirectoryName(LastSavedPath)!)));
         });
         Done?.OnClick.AddListener(Hide);
         Close?.OnClick.AddListener(Hide);

@@ -61,6 +61,11 @@ public class ShareTests : IDisposable
 
         ui.Host.Tap(popup.OpenFolder!.SceneObject);
         Assert.Equal(new[] { Path.GetDirectoryName(saved)! }, _launcher.Started.Single().Arguments);
+        // A desktop without a file manager: the popup says where the picture is instead.
+        _launcher.Fail = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        ui.Host.Tap(popup.OpenFolder.SceneObject);
+        Assert.True(ui.Host.IsVisible("The folder could not be opened here. The picture is in " + Path.GetDirectoryName(saved)));
+        _launcher.Fail = null;
 
         // A second share in the same second gets a name of its own.
         share.Share(PictureCodec.EncodePng(Picture.Solid(4, 4, Color.White)));
@@ -99,6 +104,14 @@ public class ShareTests : IDisposable
         LocalizationManager.CurrentLanguageCode = "en";
         Assert.Equal("Play Duovel with me", new ShareMessage("", "", "InviteShareSubject").GetText());
         Assert.Equal("Let's play Duovel together! My code: ", new ShareMessage("", "", "InviteShareMessage").GetText(null));
+
+        // A sheet that went with its screens: the next share falls back to the clipboard.
+        popup.SceneObject.Destroy();
+        ui.Host.Frame();
+        ui.Host.Clipboard.SetText("");
+        MiscController.NativeShare(Invite);
+        Assert.Null(ShareSheet.Current);
+        Assert.Equal("Let's play Duovel together! My code: AB-12-CD-34", ui.Host.Clipboard.GetText());
     }
 
     [Fact]
