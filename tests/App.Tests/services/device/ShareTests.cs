@@ -166,6 +166,26 @@ public class ShareTests : IDisposable
         Assert.Equal((new Vector2(300, 200), 2f, new Vector2(20, 30)), seen);
         var saved = PictureCodec.Load(popup.LastSavedPath!);
         Assert.Equal((600, 400), (saved.Width, saved.Height));
+
+        // What a card's layout places is placed for the picture at once, without waiting a frame.
+        var column = new SceneObject("Column", card);
+        column.Transform.Stretch();
+        ThemeKit.Stack(column, 0);
+        foreach (var h in new[] { 70f, 10f })
+        {
+            var row = new SceneObject("Row", column);
+            row.Add<Toolkit.Layout.LayoutElement>(e => { e.PreferredHeight = h; e.MinHeight = h; });
+            row.Add<Image>(i => i.Color = Color.Black);
+        }
+        Vector2? second = null;
+        ShareCamera.Renderer = (list, size, scale) =>
+        {
+            var c = list.Items[^1];
+            second = Vector2.Transform(new Vector2(c.Rect.X, c.Rect.Y), c.Transform);
+            return null;
+        };
+        camera.Render();
+        Assert.Equal(new Vector2(0, 70), second);
     }
 
     [Fact]
