@@ -361,7 +361,17 @@ namespace Duovel
         /// <summary>Opens the comment popup of the current page.</summary>
         public void OpenComment()
         {
-            if (Comment != null) Comment.Show();
+            if (Comment == null) return;
+            TitleComment(Comment, Input);
+            Comment.Show();
+        }
+
+        /// <summary>The comment popup's heading: add a comment, or edit the one written.</summary>
+        internal static void TitleComment(Popup popup, TextInput? input)
+        {
+            bool has = !string.IsNullOrWhiteSpace(input?.Text);
+            if (popup.SceneObject.Find("Title")?.GetComponent<Label>() is { } title)
+                title.Text = has ? GameText.T("EditCommentTitle", "Edit your comment") : GameText.T("CommentTitle", "Add a comment");
         }
 
         private void SetClickable(bool on)

@@ -44,9 +44,18 @@ public class CommentOpener : Component
     // Wired here rather than by the builder, so each clone of a template row opens its own text.
     protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(Open);
 
+    /// <summary>The term the name label shows for the player.</summary>
+    public string Me = "CompareMe";
+
     public void Open()
     {
         var text = SceneObject.GetComponentInChildren<Label>(includeInactive: true)?.Text ?? "";
-        CommentViewer.Open(Who?.Text ?? "", text);
+        CommentViewer.Open(Heading(Who?.Text ?? "", GameText.Term(Me)), text);
     }
+
+    /// <summary>"Your comment" for the player's own, "Ben's comment" for the partner's.</summary>
+    internal static string Heading(string who, string me) =>
+        who == me || who.Length == 0
+            ? GameText.T("CommentYours", "Your comment")
+            : AccountText.T("CommentOf", ("NAME", who)) is var t && t != "CommentOf" ? t : who + "'s comment";
 }

@@ -380,7 +380,12 @@ public class Compare : View
     /// <summary>Plays the comparison's animation from its start.</summary>
     public void Replay() => Anim?.Play(AnimationName);
 
-    public void OpenComment() => Comment?.Show();
+    public void OpenComment()
+    {
+        if (Comment == null) return;
+        YouAnswer.TitleComment(Comment, Input);
+        Comment.Show();
+    }
 
     /// <summary>The comment link says what it does: add one, or change the one written.</summary>
     public void RefreshCommentCaption()

@@ -51,7 +51,33 @@ namespace Duovel
         protected override void OnShow()
         {
             base.OnShow();
-            var g = GameController.game.value;
+            Render(GameController.game.value);
+            FirebaseController.OnMessage += OnMessage;
+            GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
+        }
+
+        protected override void OnHide()
+        {
+            base.OnHide();
+            FirebaseController.OnMessage -= OnMessage;
+        }
+
+        // The winner named the prize while this screen waits for it: it shows here at once.
+        private void OnMessage(Firebase message)
+        {
+            var id = GameController.game.value?.id;
+            if (!IsShown || id == null || message.game_id != id || message.Type != NotificationType.pack_completed) return;
+            if (ReferenceEquals(FirebaseController._notification, message)) FirebaseController._notification = null;
+            WebController.Get<Game>("/games/" + id, g =>
+            {
+                if (g == null || !IsShown || g.id != GameController.game.value?.id) return;
+                GameController.game.value = g;
+                Render(g);
+            }, showSpinner: false);
+        }
+
+        private void Render(Game? g)
+        {
             bool chosen = g?.gameState == GameState.completed;
             Prize?.SetActive(chosen);
             NoPrize?.SetActive(!chosen);
@@ -63,7 +89,6 @@ namespace Duovel
             // "Sam won and asks for" only leads into a prize that is there; before it, "Sam won".
             if (PrizeHeader != null)
                 PrizeHeader.Text = UI.Format(chosen ? GameText.Term(PrizeHeaderTerm) : GameText.T(WinnerHeaderTerm, "{1} won"), false, null, null, null);
-            GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
         }
     }
 

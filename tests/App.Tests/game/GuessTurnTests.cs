@@ -136,7 +136,7 @@ public class GuessTurnTests
         var viewer = CommentViewer._instance!;
         Assert.Same(viewer, app.ShownPopup);
         Assert.Equal(long_, viewer.Text!.Text);
-        Assert.Equal("Ann", viewer.Title!.Text);
+        Assert.Equal("Ann's comment", viewer.Title!.Text);
         // The popup grows with its text: every line of it lies inside the card.
         Assert.True(viewer.Text.SceneObject.Transform.WorldRect.YMax <= viewer.SceneObject.Transform.WorldRect.YMax);
         Assert.Empty(app.Errors);

@@ -32,6 +32,28 @@ public class ResultsTests
     }
 
     [Fact]
+    public void The_loser_waiting_for_the_prize_sees_it_as_soon_as_its_push_arrives()
+    {
+        var (ann, ben, id) = AnnWins(5);
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        GameController.game.value = JsonMapper.FromJson<Model.Game>(_backend.Game(ben, id).ToJsonString());
+        var loss = app.Screens.Loss;
+        ViewController.Show(loss);
+        app.UntilView(loss);
+        Assert.False(loss.Prize!.ActiveSelf);
+        Assert.Equal("Ann won", loss.PrizeHeader!.Text);
+
+        _backend.Send(HttpMethod.Post, "/games/" + id + "/select_prize", ann.Token, new { prize = "A picnic by the lake" });
+        FirebaseController.Receive(new Firebase { type = "pack_completed", game_id = id });
+        app.Until(() => loss.Prize.ActiveSelf, "the prize on the loss screen");
+        Assert.Equal("A picnic by the lake", loss.PrizeRequest!.Text);
+        Assert.Equal("Ann won and asks for", loss.PrizeHeader.Text);
+        Assert.Null(FirebaseController._notification);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void The_winner_names_a_prize_only_with_text_and_the_loser_then_sees_it()
     {
         var (ann, ben, id) = AnnWins(4);
