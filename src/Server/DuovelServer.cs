@@ -111,10 +111,13 @@ public static class DuovelServer
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<RemoteConfigStore>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<StarterCatalog>();
+        services.AddSingleton<StarterPictures>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -143,6 +146,8 @@ public static class DuovelServer
         }));
 
         var app = builder.Build();
+        // The remote-configuration file exists from the first start on, for the operator to edit.
+        app.Services.GetRequiredService<RemoteConfigStore>();
         if (options.LogRequests)
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Duovel.Requests");
@@ -174,6 +179,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();
         app.MapNotificationsApi();

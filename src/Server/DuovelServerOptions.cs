@@ -78,8 +78,11 @@ public sealed class DuovelServerOptions
     /// <summary>Overrides of a pack's activation date, by pack id (ISO-8601).</summary>
     public Dictionary<string, string> PackActiveAt { get; set; } = new();
 
-    /// <summary>Values served by the remote-configuration endpoint; all values are text, as remote config hands them out.</summary>
+    /// <summary>Values a new remote-configuration file starts with, over the built-in ones; after that the file decides.</summary>
     public Dictionary<string, string> RemoteConfig { get; set; } = new();
+
+    /// <summary>The remote-configuration file, in the data folder unless a full path (default remote-config.json).</summary>
+    public string RemoteConfigFile { get; set; } = "";
 
     /// <summary>
     /// "Off" (default): Facebook and Apple tokens are refused. "StandIn": our own stand-in of the two

@@ -370,7 +370,9 @@ internal static class UsersApi
         var caller = context.CallerId();
         if (await db.PartnerOfAsync(caller, ct) != partnerId)
             return ApiResults.NotFound();
-        return Results.Json(new OverviewDto(0, 0, 0, 0, 0, 0, 0, 0, 0));
+        var convos = await ConversationsApi.CountersAsync(db, caller, partnerId, ct);
+        return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, 0, 0,
+            convos.WithUnreads, convos.CompletedUnreads));
     }
 
     /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>

@@ -24,6 +24,8 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
     public DbSet<PackAnnouncementEntity> PackAnnouncements => Set<PackAnnouncementEntity>();
     public DbSet<SocialLoginEntity> SocialLogins => Set<SocialLoginEntity>();
     public DbSet<PinAttemptEntity> PinAttempts => Set<PinAttemptEntity>();
+    public DbSet<ConversationEntity> Conversations => Set<ConversationEntity>();
+    public DbSet<ConversationAnswerEntity> ConversationAnswers => Set<ConversationAnswerEntity>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -159,6 +161,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.HasKey(x => x.PackId);
             e.Property(x => x.PackId).HasMaxLength(64);
         });
+        ConversationModel.Configure(b);
     }
 }
 
