@@ -23,11 +23,11 @@ public class ConvosPopup : Popup
         Show();
     }
 
-    protected override void Update()
+    protected override void Awake()
     {
-        base.Update();
+        base.Awake();
         // The back key is a "later".
-        if (!HideOnEsc && BackKey.WentDown(Scene) && SceneObject.ActiveInHierarchy) OnCancel();
+        if (!HideOnEsc) BackNav.On(SceneObject, OnCancel);
     }
 
     public void OnClick()
