@@ -46,10 +46,21 @@ internal sealed class PinGuard(DuovelServerOptions options, TimeProvider time, L
         var address = Address(context);
         if (!addresses.TryReserve(address, out var addressWait))
             return new PinCheck(PinOutcome.Waiting, addressWait);
-        if (await ReserveAsync(db, subject, address, ct) is { } wait)
+        TimeSpan? wait;
+        try
+        {
+            wait = await ReserveAsync(db, subject, address, ct);
+        }
+        catch
+        {
+            // Not counted (the database could not answer): the address's place goes back too.
+            addresses.Release(address);
+            throw;
+        }
+        if (wait is { } w)
         {
             addresses.Release(address);
-            return new PinCheck(PinOutcome.Waiting, wait);
+            return new PinCheck(PinOutcome.Waiting, w);
         }
         // A missing or malformed PIN counts as a wrong one; it still costs a hash, like any other.
         var hasPin = !string.IsNullOrEmpty(stored);
