@@ -8,6 +8,7 @@
 //         "none" gives the baseline of the same load without a kill)
 //        add --postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=duovel_resilience" for PostgreSQL
 //        (the database must exist; the run uses fresh accounts, so an earlier run's data may stay).
+//        --flood instead measures a normal log-in while registrations flood in from one and from many addresses.
 using System.Diagnostics;
 using System.Text.Json;
 using Duovel.Resilience.Bench;
@@ -18,6 +19,8 @@ var killAt = (ArgText("--kill-at") ?? "0.35,0.7").Split(',', StringSplitOptions.
 var downMs = Arg("--down-ms", 500);
 var postgres = ArgText("--postgres");
 var dataFolder = Path.Combine(Path.GetTempPath(), "duovel-resilience-" + Guid.NewGuid().ToString("N"));
+if (args.Contains("--flood"))
+    return await Flood.RunAsync(ServerProcess.FindServerDll(), dataFolder, postgres);
 
 await using var server = new ServerProcess(ServerProcess.FindServerDll(), dataFolder, postgres);
 await server.StartAsync();
