@@ -188,6 +188,8 @@ public static class ConversationBuilder
         var popup = card.Add<ConvosPopup>(p => { p.Title = title; p.Question = question; });
         open.OnClick.AddListener(popup.OnClick);
         later.OnClick.AddListener(popup.OnCancel);
+        // The back key is a "later".
+        BackNav.Press(later);
         return popup;
     }
 }

@@ -23,13 +23,6 @@ public class ConvosPopup : Popup
         Show();
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        // The back key is a "later".
-        if (!HideOnEsc && BackKey.WentDown(Scene) && SceneObject.ActiveInHierarchy) OnCancel();
-    }
-
     public void OnClick()
     {
         Hide();
