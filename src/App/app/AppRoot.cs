@@ -22,7 +22,7 @@ public sealed class AppRoot
     public PopupController Popups { get; private set; } = null!;
     public ControllerQrCode Qr { get; private set; } = null!;
     public DeviceCameraController Camera { get; private set; } = null!;
-    public ImagePicker Picker { get; private set; } = null!;
+    public PickerController Picker { get; private set; } = null!;
 
     public Intro Intro { get; private set; } = null!;
     public Registration Registration { get; private set; } = null!;
@@ -42,6 +42,9 @@ public sealed class AppRoot
     public MessagePopup Inconsistency { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
+    public RatingController Rating { get; private set; } = null!;
+    public RatingPopup RatingPrompt { get; private set; } = null!;
+    public AuthorizeTracking Tracking { get; private set; } = null!;
 
     /// <summary>What sharing the own partner code shares.</summary>
     public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
@@ -66,6 +69,8 @@ public sealed class AppRoot
         // before it wakes; activating the root wakes them in tree order.
         Root = new SceneObject("App", scene.Root);
         Root.SetActive(false);
+        LanguageKeeper.Restore();
+        Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
 
@@ -90,6 +95,7 @@ public sealed class AppRoot
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
+        Tracking = AuthorizeTracking.Build(layerObj);
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -100,9 +106,12 @@ public sealed class AppRoot
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
         Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
-        Picker = Root.Add<ImagePicker>();
+        Picker = Root.Add<PickerController>();
 
         Misc = Root.Add<MiscController>();
+        Rating = Root.Add<RatingController>();
+        RatingPrompt = RatingPopup.Build(layerObj, Rating);
+        Root.Add<AppTrackingController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
         // Records the log-in (and the new account's sign-up) with the profile the session holds.
@@ -205,6 +214,13 @@ public sealed class AppRoot
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
+        // The device services: the rating prompt after a few finished games, the tracking question
+        // where the system asks one (never on the desktop, whose status reads authorised).
+        Rating.OnRating.AddListener(RatingPrompt.Show);
+        Game.OnStart.AddListener(() =>
+        {
+            if (AppTrackingController.authorizationStatus == AuthorizationTrackingStatus.NOT_DETERMINED) Tracking.Show();
+        });
         // After a game is over, on its result screen, the chosen numbers of completed games
         // invite the couple to share the app.
         Game.OnWin.AddListener(OfferShare);
@@ -237,10 +253,8 @@ public sealed class AppRoot
 
     private void PickPicture()
     {
-        Picker.Show(AccountText.T("ChooseProfilePhoto"), Guid.NewGuid().ToString("N"), 1024, path =>
-        {
-            if (path != null) DataController.SetPicture("file://" + path);
-        });
+        Picker.Title = AccountText.T("ChooseProfilePhoto");
+        Picker.PickImage();
     }
 
     // The share sheet copies the invite, ready to paste into a message to the partner.

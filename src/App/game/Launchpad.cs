@@ -99,6 +99,12 @@ namespace Duovel
             if (_gamesListener != null) GameController.games.RemoveListener(_gamesListener);
             if (_gameListener != null) GameController.game.RemoveListener(_gameListener);
             if (_packsListener != null) PackCatalog.packs.RemoveListener(_packsListener);
+            if (_watched is { IsDestroyed: false } web)
+            {
+                web.OnNetworkError.RemoveListener(ReleaseAll);
+                web.OnServerError.RemoveListener(ReleaseAll);
+                web.OnNoInternet.RemoveListener(ReleaseAll);
+            }
             if (_instance == this) _instance = null;
         }
 
@@ -235,12 +241,33 @@ namespace Duovel
             });
         }
 
-        // The spinner covers the rebuild; a catalogue that never comes lets go of it after a while.
+        // The spinner covers the rebuild; a catalogue that never comes lets go of it after a while,
+        // and at once when a request fails: the error notice (with its retry) must not wait under
+        // the busy indicator.
         private void Hold()
         {
             _holds++;
             _heldSince = Time.realtimeSinceStartup;
             WebController.count++;
+            WatchFailures();
+        }
+
+        private WebController? _watched;
+
+        private void WatchFailures()
+        {
+            var web = WebController._instance;
+            if (web == null || web == _watched) return;
+            _watched = web;
+            web.OnNetworkError.AddListener(ReleaseAll);
+            web.OnServerError.AddListener(ReleaseAll);
+            web.OnNoInternet.AddListener(ReleaseAll);
+        }
+
+        private void ReleaseAll()
+        {
+            if (IsDestroyed) return;
+            while (_holds > 0) Release();
         }
 
         private void Release()
@@ -252,8 +279,7 @@ namespace Duovel
 
         protected override void Update()
         {
-            if (_holds > 0 && Time.realtimeSinceStartup - _heldSince > CatalogueTimeout)
-                while (_holds > 0) Release();
+            if (_holds > 0 && Time.realtimeSinceStartup - _heldSince > CatalogueTimeout) ReleaseAll();
         }
 
         /// <summary>

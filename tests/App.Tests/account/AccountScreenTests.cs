@@ -139,6 +139,30 @@ public class AccountScreenTests
         Assert.Equal("female", signup.GetProperty("gender").GetString());
     }
 
+    [Fact]
+    public void The_profile_picture_chooser_opens_behind_the_busy_indicator()
+    {
+        using var app = new AppUnderTest(_backend.Url);
+        var r = app.App.Registration;
+        Show(app, r);
+        app.Requests();
+        app.Host.Frame(2);
+        var spinner = app.App.Web.Spinner!;
+        app.Host.Tap(r.SceneObject.Find("Card/Picture/AddProfile")!);
+        Assert.True(spinner.ActiveSelf); // at once
+        Assert.Equal(1, WebController.count);
+        app.Host.Frame(2);
+        Assert.True(app.App.Picker.isOpen); // on the next frame
+        Assert.Equal(AccountText.T("ChooseProfilePhoto"), app.Host.Get("ImagePicker/Card/Title").GetComponent<Label>()!.Text);
+        app.Host.Frame(70); // after a second the indicator lets go; the chooser stays
+        Assert.Equal(0, WebController.count);
+        Assert.False(spinner.ActiveSelf);
+        Assert.True(app.App.Picker.isOpen);
+        app.App.Picker.Cancel();
+        Assert.Null(DataController.picture);
+        Assert.Empty(app.Errors);
+    }
+
     [Theory]
     [InlineData("1234", "1234", "submit", false, false)]
     [InlineData("1234", "", "mismatch", false, true)] // only the second field is red

@@ -301,7 +301,21 @@ public class LaunchpadTests
         WebController.ShowSpinner();
         Assert.False(caption.ActiveSelf);
         WebController.count = 0;
-        Assert.Empty(app.Errors);
+
+        // A catalogue that fails lets go of the indicator at once: the error notice shows, and
+        // its retry brings the packs.
+        PackCatalog.ResetStatics();
+        _backend.Tap.AnswerNext("GET", "/games/packs", 500);
+        launchpad.Refresh(true);
+        app.Until(() => PopupController.shown == app.App.Message, "the server-error notice");
+        Assert.Equal(0, WebController.count);
+        Assert.False(spinner.ActiveSelf);
+        app.Host.Frame(40);
+        app.Host.Tap(app.App.Message.Primary!.SceneObject); // Retry
+        app.Until(() => PackCatalog.isLoaded, "the catalogue");
+        app.Requests();
+        Assert.NotEmpty(Listed(launchpad));
+        Assert.All(app.Errors, e => Assert.IsType<WebController.ServerErrorException>(e));
     }
 
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>

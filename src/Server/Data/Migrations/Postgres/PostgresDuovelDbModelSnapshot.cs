@@ -331,6 +331,32 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.ToTable("pictures", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.PinAttemptEntity", b =>
+                {
+                    b.Property<string>("Subject")
+                        .HasMaxLength(80)
+                        .HasColumnType("character varying(80)");
+
+                    b.Property<string>("Address")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Failures")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime?>("LockedUntil")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Subject", "Address");
+
+                    b.HasIndex("UpdatedAt");
+
+                    b.ToTable("pin_attempts", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.PushDeviceEntity", b =>
                 {
                     b.Property<long>("Id")
@@ -343,6 +369,9 @@ namespace Duovel.Server.Data.Migrations.Postgres
                         .HasColumnType("timestamp with time zone");
 
                     b.Property<DateTime>("LastSeenAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<DateTime?>("RegisteredAt")
                         .HasColumnType("timestamp with time zone");
 
                     b.Property<string>("TokenHash")
@@ -520,16 +549,10 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.Property<bool>("EuropeanCitizen")
                         .HasColumnType("boolean");
 
-                    b.Property<int>("FailedPins")
-                        .HasColumnType("integer");
-
                     b.Property<string>("Gender")
                         .IsRequired()
                         .HasMaxLength(16)
                         .HasColumnType("character varying(16)");
-
-                    b.Property<DateTime?>("LockedUntil")
-                        .HasColumnType("timestamp with time zone");
 
                     b.Property<string>("Name")
                         .IsRequired()

@@ -320,6 +320,32 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.ToTable("pictures", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.PinAttemptEntity", b =>
+                {
+                    b.Property<string>("Subject")
+                        .HasMaxLength(80)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Address")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Failures")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("LockedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Subject", "Address");
+
+                    b.HasIndex("UpdatedAt");
+
+                    b.ToTable("pin_attempts", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.PushDeviceEntity", b =>
                 {
                     b.Property<long>("Id")
@@ -330,6 +356,9 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.Property<DateTime>("LastSeenAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("RegisteredAt")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("TokenHash")
@@ -503,15 +532,9 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.Property<bool>("EuropeanCitizen")
                         .HasColumnType("INTEGER");
 
-                    b.Property<int>("FailedPins")
-                        .HasColumnType("INTEGER");
-
                     b.Property<string>("Gender")
                         .IsRequired()
                         .HasMaxLength(16)
-                        .HasColumnType("TEXT");
-
-                    b.Property<DateTime?>("LockedUntil")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("Name")
