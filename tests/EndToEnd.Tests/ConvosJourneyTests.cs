@@ -247,6 +247,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         Assert.True(a.IsActive(Item(secondId) + "/Card/Marks/Waiting"));
         a.Tap(Item(secondId) + "/Card");
         Expect(a, a.WaitForActive(Thread + "Nudge"), "the nudge panel");
+        // The thread scrolls to its end once it is in: tap when it has come to rest.
+        a.Frame(30);
         a.Tap(Thread + "Nudge/NudgeButton");
         Expect(a, a.WaitForRequests(), "the nudge posted");
         Assert.Equal("Nudge sent", a.TextOf(Thread + "Nudge/NudgeButton/Label"));
