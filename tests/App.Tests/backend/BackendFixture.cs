@@ -29,6 +29,9 @@ public sealed class BackendFixture : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
+            // Every test signs up its own users from the one loopback address.
+            RegistrationsPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
         });
         Tap = new LoopbackTap(_server.Url);
     }
