@@ -224,7 +224,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         b.Tap(Item(convoId) + "/Card");
         Expect(b, b.WaitForView("Conversation"), "B opens the thread");
         Expect(b, Until(b, () => b.Convos("bubbles")!.Split('|').Length == 3), "three bubbles");
-        b.Tap(Views + "Conversation/Header/Close");
+        // The back key leaves the thread as the close button does.
+        b.Press("Escape");
         Expect(b, b.WaitForView("Convos"), "B back on the list");
         Expect(b, Until(b, () => b.IsActive(Item(convoId) + "/Card/Marks/Completed")), "read: the completed mark again");
 
