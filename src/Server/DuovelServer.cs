@@ -98,6 +98,7 @@ public static class DuovelServer
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -157,6 +158,8 @@ public static class DuovelServer
         app.MapPushApi();
         app.MapNotificationsApi();
         app.MapRemoteConfigApi();
+        app.MapDecksApi();
+        app.MapChatApi();
         return app;
     }
 
