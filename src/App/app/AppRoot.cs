@@ -30,6 +30,7 @@ public sealed class AppRoot
     public PartnerConnect PartnerConnect { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
+    public DecksAndChat DecksAndChat { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -115,6 +116,7 @@ public sealed class AppRoot
         // The game's views and popups; their events are bound inside.
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
+        DecksAndChat = DecksAndChat.Install(Root, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
         PushNotices.Install(this);

@@ -52,7 +52,7 @@ public class Card : Component
 
     public void OnShare()
     {
-        if (_card != null) _cardShare?.Share(_card.text ?? "");
+        if (_card != null) _cardShare?.Share(_card.text ?? "", _card.deck?.title);
     }
 
     private void Marks()

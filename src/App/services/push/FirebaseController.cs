@@ -136,6 +136,8 @@ public class FirebaseController : ControllerBase
     {
         _notification = record;
         OnMessage?.Invoke(record);
+        // A chat message is the partner's words, not a notice: it joins the chat on any screen.
+        if (record.Type == NotificationType.chat_message_received) ChatController.AddMessage(record.chat_item);
         if (!ViewController.permitInterrupts) return;
 
         switch (record.Type)
@@ -161,7 +163,7 @@ public class FirebaseController : ControllerBase
             case NotificationType.profile_changed:
                 if (DataController.partnerProfile.value != null) DataController.partnerProfile.Refresh();
                 break;
-            // Chat, coupons and conversations are not part of the app yet: their messages only
+            // Coupons and conversations are not part of the app yet: their messages only
             // replace the pending one until those features come.
             case NotificationType.chat_message_received:
             case NotificationType.coupon_received:
