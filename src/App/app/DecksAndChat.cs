@@ -18,6 +18,7 @@ public sealed class DecksAndChat
     /// <summary>Call before the app's root wakes, after the game's screens are installed.</summary>
     public static DecksAndChat Install(SceneObject root, SceneObject views, SceneObject popups, GameScreens.Set game)
     {
+        Duovel.Cards.Card.ResetEvents();
         var s = new DecksAndChat();
         // The chat controller wakes before the chat screen, so its counters are current when the screen reads them.
         s.ChatController = root.Add<ChatController>();
@@ -31,6 +32,8 @@ public sealed class DecksAndChat
         s.Decks.DecksBack.OnBack.AddListener(() => ViewController.Show(launchpad));
         chatBack.OnBack.AddListener(() => ViewController.Show(launchpad));
         s.ChatButton.OnClick.AddListener(() => ViewController.Show(s.Chat));
+        // A visitor's heart asks for an account, as the launchpad's Play does.
+        Duovel.Cards.Card.OnNoPlayer += launchpad.OnNoPlayer.Invoke;
         return s;
     }
 }

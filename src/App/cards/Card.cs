@@ -37,9 +37,19 @@ public class Card : Component
         if (Description != null) Description.Text = card.text ?? "";
     }
 
+    /// <summary>Raised instead of a favourite toggle while nobody is signed in (a visitor looking around).</summary>
+    public static event Action? OnNoPlayer;
+
     public void OnFavourite()
     {
-        if (_card != null) SetFavourite(_card, !_isFavourte);
+        if (_card == null) return;
+        // Favourites belong to an account: a visitor is asked to sign up instead.
+        if (!DataController.validJWT)
+        {
+            OnNoPlayer?.Invoke();
+            return;
+        }
+        SetFavourite(_card, !_isFavourte);
     }
 
     public void SetFavourite(Model.Card card, bool isFavourite)
@@ -54,6 +64,8 @@ public class Card : Component
     {
         if (_card != null) _cardShare?.Share(_card.text ?? "", _card.deck?.title);
     }
+
+    internal static void ResetEvents() => OnNoPlayer = null;
 
     private void Marks()
     {

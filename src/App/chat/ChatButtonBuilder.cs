@@ -41,7 +41,8 @@ public static class ChatButtonBuilder
             panel.UnreadCount = count;
         }
         // Without a partner there is nobody to write to.
-        DataController.partnerProfile.AddListener(p => { if (!o.IsDestroyed) o.SetActive(p != null); });
+        o.SetActive(DataController.partnerProfile.value != null);
+        DataController.partnerProfile.AddListener(p => { if (!o.IsDestroyed) o.SetActive(p != null); }, deferred: true);
         return button;
     }
 }

@@ -21,8 +21,8 @@ internal sealed class DeckCatalog
 {
     /// <summary>Part of every picture address; raise it when the drawing changes, since the app never refreshes a cached address.</summary>
     public const string PictureVersion = "v1";
-    public const int PictureWidth = 720;
-    public const int PictureHeight = 960;
+    public const int PictureWidth = 780;
+    public const int PictureHeight = 800;
 
     public IReadOnlyList<DeckContent> Decks { get; }
     private readonly Dictionary<string, DeckContent> _byId;
