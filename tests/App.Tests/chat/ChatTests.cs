@@ -64,18 +64,21 @@ public sealed class ChatTests : IDisposable
         {
             PlayerPrefs.SetInt(ChatController.MessageCountKey, 10);
             PlayerPrefs.SetInt(ChatController.ReadCountKey, 7);
+            PlayerPrefs.SetInt("instructions", 1); // the launchpad's first-visit note is behind us
         });
         var panel = app.Game.Launchpad.PacksPanel!;
+        Assert.Equal(3, ChatController.unreadCount.value);
+        app.SignIn(partnerId: "partner");
+        app.Requests();
         Show(app, app.Game.Launchpad);
         Assert.Equal(3, ChatController.unreadCount.value);
         Assert.True(panel.UnreadCounter!.ActiveSelf);
         Assert.Equal("3", panel.UnreadCount!.Text);
 
-        app.SignIn(partnerId: "partner");
-        app.Requests();
-        Assert.Equal(3, ChatController.unreadCount.value);
-
-        Show(app, app.Chat);
+        // The chat opens from the header's button.
+        app.Host.Tap(app.Features.ChatButton.SceneObject);
+        app.Host.Frame(40);
+        Assert.True(app.Chat.SceneObject.ActiveInHierarchy);
         Assert.Equal(0, ChatController.unreadCount.value);
         Assert.Equal(10, ChatController.messageCount);
         Assert.Equal(10, ChatController.readCount);
