@@ -18,6 +18,10 @@ public sealed class BackendServer : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
+            // Every app of the tests comes from loopback.
+            RegistrationsPerAddressPerHour = 100_000,
+            RecoveriesPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
         });
     }
 

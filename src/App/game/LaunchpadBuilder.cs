@@ -218,7 +218,7 @@ public static class LaunchpadBuilder
     }
 
     /// <summary>The couple in the header: both pictures, names and a statistic each, or the visitor's and unconnected texts.</summary>
-    private static Panel CouplePanel(SceneObject header, string name, string statCaption)
+    internal static Panel CouplePanel(SceneObject header, string name, string statCaption)
     {
         var o = new SceneObject(name, header);
         o.Transform.Stretch(Theme.Margin, 140, Theme.Margin, 80);
@@ -548,6 +548,7 @@ public static class LaunchpadBuilder
         GameLook.Spacer(card, 6);
         var ok = ThemeKit.Button(card, "Ok", GameText.T("InstructionsOk", "Got it"));
         ok.OnClick.AddListener(() => o.SetActive(false));
+        BackNav.Press(ok);
         var scrim = o.Add<Button>(b => { b.TargetGraphic = scrimImg; b.Transition = Transition.None; });
         scrim.OnClick.AddListener(() => o.SetActive(false));
         o.SetActive(false);

@@ -30,7 +30,7 @@ internal sealed class PackPictures(ContentCatalog catalog)
 
     internal static byte[] Draw(Pack pack, int w, int h) => Draw(pack.Color, pack.Motif, w, h);
 
-    /// <summary>A gradient in <paramref name="colour"/> with the <paramref name="motif"/> in soft white; the deck pictures are drawn the same way.</summary>
+    /// <summary>The gradient of <paramref name="colour"/> with <paramref name="motif"/> in its middle, as PNG.</summary>
     internal static byte[] Draw(string colour, string motif, int w, int h)
     {
         var (r, g, b) = ParseColour(colour);

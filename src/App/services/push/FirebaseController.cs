@@ -163,13 +163,17 @@ public class FirebaseController : ControllerBase
             case NotificationType.profile_changed:
                 if (DataController.partnerProfile.value != null) DataController.partnerProfile.Refresh();
                 break;
-            // Coupons and conversations are not part of the app yet: their messages only
-            // replace the pending one until those features come.
-            case NotificationType.chat_message_received:
-            case NotificationType.coupon_received:
-            case NotificationType.coupon_redeemed:
             case NotificationType.conversation_nudge:
             case NotificationType.conversation_answer:
+                ConvosScreens.Receive(record);
+                break;
+            // The chat message joined the chat above, whatever the screen.
+            case NotificationType.chat_message_received:
+                break;
+            // Coupons are not part of the app yet: their messages only
+            // replace the pending one until that feature comes.
+            case NotificationType.coupon_received:
+            case NotificationType.coupon_redeemed:
             default:
                 break;
         }
