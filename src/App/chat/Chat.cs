@@ -42,6 +42,8 @@ public class Chat : View
     private Routine? _poll;
     private bool _listening;
     private bool _scrollToEnd;
+    // The player's own message brings the list to the newest, also when they had scrolled up.
+    private bool _ownSent;
 
     private static readonly Comparison<Message> ByTime = (a, b) =>
     {
@@ -115,6 +117,7 @@ public class Chat : View
         InputField.Text = "";
         NotSent?.SceneObject.SetActive(false);
         if (string.IsNullOrWhiteSpace(text)) return;
+        _ownSent = true;
         ChatController.Post(text.Trim(), Unsent);
     }
 
@@ -188,7 +191,8 @@ public class Chat : View
         _order.Sort(ByTime);
         for (int i = 0; i < _order.Count; i++) _order[i].SceneObject.SetSiblingIndex(i);
         Empty?.SetActive(_order.Count == 0);
-        if (added && stick) _scrollToEnd = true;
+        if (added && (stick || _ownSent)) _scrollToEnd = true;
+        if (added) _ownSent = false;
         if (visible) ChatController.Read();
     }
 

@@ -20,7 +20,7 @@ public static class ChatBuilder
         title.Transform.TopStretch(130, 105, Theme.Margin + 130, Theme.Margin);
 
         var scroll = ThemeKit.ScrollList(body, "List", 0, new RectOffset(0, 70, 0, 30));
-        scroll.SceneObject.Transform.Stretch(0, 0, 0, BarHeight);
+        scroll.SceneObject.Transform.Stretch(0, 40, 0, BarHeight);
         scroll.MovementType = MovementType.Clamped;
         var content = scroll.Content!;
 

@@ -210,5 +210,15 @@ public sealed class ChatTests : IDisposable
         Arrive("n3");
         Assert.True(app.Chat.AtEnd);
         Assert.Equal("New n3", Bubbles(app)[^1]);
+
+        // The player's own message brings the newest into view even when they had scrolled up.
+        scroll.SetNormalizedPosition(0.5f, 1);
+        app.Host.Frame(2);
+        app.Chat.InputField!.Text = "On my way";
+        app.Chat.Post();
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.True(app.Chat.AtEnd);
+        Assert.Equal("On my way", Bubbles(app)[^1]);
     }
 }
