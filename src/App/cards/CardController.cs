@@ -238,8 +238,32 @@ public class CardController : ControllerBase
         return false;
     }
 
+    // Positions not written to the device yet, by deck id (see SavePosition).
+    private static readonly Dictionary<string, int> _unsaved = new(StringComparer.Ordinal);
+
     /// <summary>The saved position in a deck: the 0-based index of the last card read there.</summary>
-    public static int SavedIndex(Model.Deck deck) => deck.id == null ? 0 : PlayerPrefs.GetInt(deck.id, 0);
+    public static int SavedIndex(Model.Deck deck) =>
+        deck.id == null ? 0 : _unsaved.TryGetValue(deck.id, out var i) ? i : PlayerPrefs.GetInt(deck.id, 0);
+
+    /// <summary>
+    /// Notes the card read last in a deck. It counts at once; it is written to the device by
+    /// <see cref="FlushPositions"/>, since each write of the preferences is a file written, which
+    /// a quick run through a deck must not wait for at every card.
+    /// </summary>
+    public static void SavePosition(Model.Deck deck, int index)
+    {
+        if (deck.id == null || index < 0) return;
+        _unsaved[deck.id] = index;
+    }
+
+    /// <summary>Writes the noted positions that changed.</summary>
+    public static void FlushPositions()
+    {
+        if (_unsaved.Count == 0) return;
+        foreach (var (id, index) in _unsaved)
+            if (PlayerPrefs.GetInt(id, -1) != index) PlayerPrefs.SetInt(id, index);
+        _unsaved.Clear();
+    }
 
     private static Cards SetOf(Dictionary<Model.Deck, Cards> map, Model.Deck deck)
     {
@@ -258,6 +282,7 @@ public class CardController : ControllerBase
         OnChanged = null;
         _decksRequested = false;
         _loggedIn = false;
+        _unsaved.Clear();
         _instance = null;
     }
 }

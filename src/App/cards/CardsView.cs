@@ -21,9 +21,16 @@ public class CardsView : Carousel
     /// <summary>The open deck; none for the favourites view.</summary>
     public Model.Deck? _deck;
 
+    /// <summary>Seconds the carousel rests on a card before its position is written to the device.</summary>
+    public float SaveAfter = 1f;
+
     private int _total;
     private bool _listening;
     private readonly List<Cards.Card> _items = new();
+    // Written when the carousel rests or the view goes, not at every card turned.
+    private bool _unsaved;
+    private float _restingSince;
+    private string[] _counters = [];
 
     public IReadOnlyList<Cards.Card> Items => _items;
 
@@ -68,6 +75,7 @@ public class CardsView : Carousel
                 _items.Add(item);
             }
         }
+        MakeCounters();
         index.value = Math.Clamp(startIndex, 0, Math.Max(cards.Count - 1, 0));
         ViewController.Show(this);
         SnapSoon();
@@ -75,24 +83,48 @@ public class CardsView : Carousel
 
     public void OnIndex(int i)
     {
-        if (Counter != null) Counter.Text = CardText.Counted("CardsCounter", "{[INDEX]} / {[TOTAL]}", i + 1, _total);
+        if (Counter != null) Counter.Text = i >= 0 && i < _counters.Length ? _counters[i] : CardText.Counted("CardsCounter", "{[INDEX]} / {[TOTAL]}", i + 1, _total);
         Save(i);
+    }
+
+    /// <summary>The counter's texts of every card, made once per deck shown.</summary>
+    private void MakeCounters()
+    {
+        int n = Math.Max(_items.Count, 0);
+        _counters = new string[n];
+        for (int i = 0; i < n; i++) _counters[i] = CardText.Counted("CardsCounter", "{[INDEX]} / {[TOTAL]}", i + 1, _total);
     }
 
     private void Save(int i)
     {
-        if (_deck?.id != null && i >= 0) PlayerPrefs.SetInt(_deck.id, i);
+        if (_deck?.id == null || i < 0) return;
+        CardController.SavePosition(_deck, i);
+        _unsaved = true;
+        _restingSince = Time.realtimeSinceStartup;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_unsaved && isReleased && Time.realtimeSinceStartup - _restingSince >= SaveAfter)
+        {
+            _unsaved = false;
+            CardController.FlushPositions();
+        }
     }
 
     protected override void OnShow()
     {
         base.OnShow();
+        MakeCounters();
         OnIndex(index.value);
         SnapSoon();
     }
 
     protected override void OnHide()
     {
+        _unsaved = false;
+        CardController.FlushPositions();
         _deck = null;
         base.OnHide();
     }
