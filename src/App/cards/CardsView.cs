@@ -116,13 +116,20 @@ public class CardsView : Carousel
     protected override void OnShow()
     {
         base.OnShow();
-        MakeCounters();
-        OnIndex(index.value);
+        LocalizationManager.OnLocalizeEvent += Relabel;
+        Relabel();
         SnapSoon();
+    }
+
+    private void Relabel()
+    {
+        MakeCounters();
+        if (Counter != null && index.value >= 0 && index.value < _counters.Length) Counter.Text = _counters[index.value];
     }
 
     protected override void OnHide()
     {
+        LocalizationManager.OnLocalizeEvent -= Relabel;
         _unsaved = false;
         CardController.FlushPositions();
         _deck = null;

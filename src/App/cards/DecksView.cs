@@ -74,13 +74,21 @@ public class DecksView : Carousel
         Build();
         if (WebController.count > 0) WebController.ShowSpinner(true);
         WebController._instance?.OnComplete.AddListener(RefreshComplete);
+        LocalizationManager.OnLocalizeEvent += Relabel;
         foreach (var item in _items) item.Refresh();
         Refresh(index.value);
         SnapSoon();
     }
 
+    // A change of language redraws the items' "card 4 of 30" lines.
+    private void Relabel()
+    {
+        foreach (var item in _items) item.Refresh();
+    }
+
     protected override void OnHide()
     {
+        LocalizationManager.OnLocalizeEvent -= Relabel;
         WebController._instance?.OnComplete.RemoveListener(RefreshComplete);
         base.OnHide();
     }

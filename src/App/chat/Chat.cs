@@ -70,7 +70,8 @@ public class Chat : View
     protected override void OnShow()
     {
         base.OnShow();
-        if (Title != null) Title.Text = DataController.partnerProfile.value?.name is { Length: > 0 } name ? name : GameText.T("ChatTitle", "Chat");
+        LocalizationManager.OnLocalizeEvent += Relabel;
+        Relabel();
         if (ChatController.chat.value is { } c) Rebuild(c);
         ChatController.Read();
         _scrollToEnd = true;
@@ -78,8 +79,17 @@ public class Chat : View
         InputField?.Focus();
     }
 
+    // The partner's name, or the screen's name in the current language; time labels follow the language.
+    private void Relabel()
+    {
+        if (Title != null) Title.Text = DataController.partnerProfile.value?.name is { Length: > 0 } name ? name : GameText.T("ChatTitle", "Chat");
+        foreach (var b in _order)
+            if (b.Timestamp != null) b.Timestamp.Text = UI.Format(b.dateTime);
+    }
+
     protected override void OnHide()
     {
+        LocalizationManager.OnLocalizeEvent -= Relabel;
         if (_poll != null) StopRoutine(_poll);
         _poll = null;
         base.OnHide();

@@ -189,6 +189,38 @@ public sealed class CardControllerTests : IDisposable
         Assert.Empty(app.Errors);
     }
 
+    [Fact]
+    public void The_deck_card_and_chat_screens_follow_a_change_of_language()
+    {
+        var before = LocalizationManager.CurrentLanguageCode;
+        LocalizationManager.CurrentLanguageCode = "en";
+        try
+        {
+            using var app = new DecksHarness(_backend.Url);
+            app.SignIn();
+            app.Requests();
+            ViewController.Show(app.Decks);
+            app.Host.Frame(40);
+            Assert.True(app.Host.IsVisible("Card decks"));
+            Assert.Equal("Card 1 of 45", app.Decks.Items[0].Progress!.Text);
+            LocalizationManager.CurrentLanguageCode = "de";
+            app.Host.Frame(2);
+            Assert.True(app.Host.IsVisible("Kartendecks"));
+            Assert.Equal("Karte 1 von 45", app.Decks.Items[0].Progress!.Text);
+
+            ViewController.Show(app.Chat);
+            app.Host.Frame(40);
+            Assert.True(app.Host.IsVisible("Schreib eine Nachricht"));
+            LocalizationManager.CurrentLanguageCode = "fr";
+            app.Host.Frame(2);
+            Assert.True(app.Host.IsVisible("Écris un message"));
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = before;
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "a", "A", "b" }, new[] { "a", "b" })]
     [InlineData(new[] { "Straße", "STRASSE" }, new[] { "Straße", "STRASSE" })]
