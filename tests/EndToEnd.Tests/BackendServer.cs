@@ -10,6 +10,9 @@ public sealed class BackendServer : IAsyncLifetime
 
     public string Url => _server!.Url;
 
+    /// <summary>The server's data folder (its database, its remote-configuration file).</summary>
+    public string DataFolder => _folder;
+
     public async Task InitializeAsync()
     {
         _server = await DuovelServer.StartAsync(new DuovelServerOptions

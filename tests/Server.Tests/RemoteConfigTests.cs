@@ -35,6 +35,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var store = Store(o => o.RemoteConfig["extra"] = "seeded");
         Assert.True(File.Exists(FilePath));
+        Assert.DoesNotContain("\\u0022", File.ReadAllText(FilePath)); // written for people: quotes as \", not as \u0022
         var values = store.ValuesFor("install-1");
         Assert.Equal("true", values["show_qr_code_partner_connect"]);
         Assert.Equal("ads_config", values["id_ads"]);

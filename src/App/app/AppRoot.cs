@@ -214,6 +214,8 @@ public sealed class AppRoot
         PartnerConnect.OnPlayerSecret.AddListener(() => Message.ShowTerms("OwnCodeTitle",
             "OwnCodeText", glyph: "\u2665", tone: Theme.Secondary));
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
+        PartnerConnect.OnSneakPeek.AddListener(() => ViewController.Show(Launchpad));
+        PartnerConnect.OnSignOut.AddListener(() => GameController.SignOut(() => ViewController.Show(Intro)));
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
         // The device services: the rating prompt after a few finished games, the tracking question

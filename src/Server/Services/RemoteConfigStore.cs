@@ -96,7 +96,12 @@ public sealed class RemoteConfigStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var text = Defaults(options).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            // Written for people to read and edit: quotes and accents as they are, not as \u escapes.
+            var text = Defaults(options).ToJsonString(new JsonSerializerOptions
+            {
+                WriteIndented = true,
+                Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            });
             // Made under another name and moved into place, so a reader never sees half a file.
             var temp = FilePath + ".new";
             File.WriteAllText(temp, text + Environment.NewLine);

@@ -225,12 +225,15 @@ public class FirebaseController : ControllerBase
     }
 
     /// <summary>Nudges the partner about the current game.</summary>
-    public void Nudge()
+    public void Nudge() => Nudge(null);
+
+    /// <summary>Sends the nudge; <paramref name="sent"/> runs once the backend took it.</summary>
+    public void Nudge(Action? sent)
     {
         var partner = DataController.partnerProfile.value;
         var current = GameController.game.value;
         if (partner == null || current == null) return;
-        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, null);
+        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, _ => sent?.Invoke());
     }
 
     /// <summary>Fresh class-wide state, as at the start of a process.</summary>
