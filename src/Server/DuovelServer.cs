@@ -118,6 +118,7 @@ public static class DuovelServer
         services.AddSingleton<PackPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
+        services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -184,6 +185,8 @@ public static class DuovelServer
         app.MapPushApi();
         app.MapNotificationsApi();
         app.MapRemoteConfigApi();
+        app.MapDecksApi();
+        app.MapChatApi();
         return app;
     }
 

@@ -32,6 +32,7 @@ public sealed class AppRoot
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
     public ConvosScreens.Set ConvosSet { get; private set; } = null!;
+    public DecksAndChat DecksAndChat { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -129,6 +130,7 @@ public sealed class AppRoot
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
         ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
+        DecksAndChat = DecksAndChat.Install(Root, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
         var firebase = PushNotices.Install(this);

@@ -418,5 +418,7 @@ public partial class GameController : ControllerBase
         _instance = null;
         ModelLinks.GameOfPack = _ => null;
         PackCatalog.ResetStatics();
+        CardController.ResetStatics();
+        ChatController.ResetStatics();
     }
 }

@@ -136,6 +136,8 @@ public class FirebaseController : ControllerBase
     {
         _notification = record;
         OnMessage?.Invoke(record);
+        // A chat message is the partner's words, not a notice: it joins the chat on any screen.
+        if (record.Type == NotificationType.chat_message_received) ChatController.AddMessage(record.chat_item);
         if (!ViewController.permitInterrupts) return;
 
         switch (record.Type)
@@ -165,9 +167,11 @@ public class FirebaseController : ControllerBase
             case NotificationType.conversation_answer:
                 ConvosScreens.Receive(record);
                 break;
-            // Chat and coupons are not part of the app yet: their messages only
-            // replace the pending one until those features come.
+            // The chat message joined the chat above, whatever the screen.
             case NotificationType.chat_message_received:
+                break;
+            // Coupons are not part of the app yet: their messages only
+            // replace the pending one until that feature comes.
             case NotificationType.coupon_received:
             case NotificationType.coupon_redeemed:
             default:
