@@ -30,4 +30,6 @@ public sealed class AppContent : IAppContent
     public Color Background => Theme.Background;
 
     public void FocusChanged(bool focused) => App?.Game.OnApplicationFocus(focused);
+
+    public int TargetFrameRate => GameController.targetFrameRate;
 }

@@ -61,26 +61,39 @@ public sealed class RaylibInput
     /// <summary>
     /// Adds what happened since Raylib's last poll of the OS (call after every poll). The window
     /// polls several times a frame, so a click that starts and ends within one frame still shows
-    /// as a press and a release, and fast typing loses no key.
+    /// as a press and a release, and fast typing loses no key. True when anything arrived: a
+    /// move, a button, the wheel, a key pressed or let go, text or a dropped file.
     /// </summary>
-    public void Sample()
+    public bool Sample()
     {
         var s = State;
+        bool arrived = false;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press and release inside one poll leaves at most the release behind; the press happened too.
         if (released && !pressed && !_wasDown) pressed = true;
         if (pressed) s.PointerPressed = true;
         if (released) s.PointerReleased = true;
-        _wasDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.Wheel += Raylib.GetMouseWheelMoveV();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        arrived |= pressed || released || down != _wasDown;
+        _wasDown = down;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        s.Wheel += wheel;
+        arrived |= wheel != Vector2.Zero || Raylib.GetMouseDelta() != Vector2.Zero;
 
         // Presses come from Raylib's queue, which keeps a press even when its release followed
         // within the same poll; the OS's auto-repeats come from the per-key repeat flag.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            arrived = true;
             if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.KeysPressed.Add(Lookup[k]);
+        }
         foreach (var (rk, key, repeats) in KeyMap)
-            if (repeats && Raylib.IsKeyPressedRepeat(rk)) s.KeysPressed.Add(key);
+        {
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.KeysPressed.Add(key); arrived = true; }
+            // Letting go of a key changes what is held (a modifier, a key that repeats).
+            if (Raylib.IsKeyReleased(rk)) arrived = true;
+        }
 
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
@@ -89,6 +102,7 @@ public sealed class RaylibInput
         bool shortcut = control && !alt;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
+            arrived = true;
             if (shortcut || cp < 0x20 || cp == 0x7F) continue;
             s.Text.Add(cp);
         }
@@ -97,7 +111,9 @@ public sealed class RaylibInput
         {
             foreach (var path in Raylib.GetDroppedFiles())
                 if (!string.IsNullOrEmpty(path)) s.DroppedFiles.Add(path);
+            arrived = true;
         }
+        return arrived;
     }
 
     /// <summary>
