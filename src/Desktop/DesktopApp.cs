@@ -49,8 +49,8 @@ public sealed class DesktopApp
     {
         string profileDir = _profileDirectory;
         // Screenshot runs are reproducible: always the default size, and they leave the remembered size alone.
-        bool scripted = _options.ScreenshotPath != null;
-        var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
+        bool scripted = _options.ScreenshotPath != null || _options.Size != null;
+        var size = _options.Size ?? (scripted ? WindowSettings.Default : WindowSettings.Load(profileDir));
 
         using (var lease = DisplayProbe.TryOpen(out string why))
         {
