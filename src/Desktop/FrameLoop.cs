@@ -18,17 +18,17 @@ public sealed class FrameLoop
     /// <summary>Seconds between polls while frames come at the full rate.</summary>
     public const double PollInterval = 0.002;
 
-    /// <summary>Seconds between polls of an idle window: still quick to answer a key or a click.</summary>
-    public const double IdlePollInterval = 0.008;
+    /// <summary>Seconds between polls of an idle window: still within a frame of a key or a click.</summary>
+    public const double IdlePollInterval = 0.016;
 
-    /// <summary>Seconds between frames of an idle window (its timers and pushes).</summary>
-    public const double IdleFrameInterval = 0.1;
+    /// <summary>Seconds between frames of an idle window: its timers, routines and pushes move on at this pace.</summary>
+    public const double IdleFrameInterval = 0.25;
 
-    /// <summary>Seconds the full rate lasts after the last input or change, so an animation that pauses for a frame keeps its pace.</summary>
+    /// <summary>Seconds the full rate lasts after the last input, for the hover and press feedback that follows it.</summary>
     public const double Linger = 0.5;
 
     /// <summary>An idle window is drawn again at least this often, in case the system lost its picture.</summary>
-    public const double RedrawInterval = 5.0;
+    public const double RedrawInterval = 60.0;
 
     public const int DefaultFrameRate = 60;
 
@@ -78,10 +78,10 @@ public sealed class FrameLoop
         _window.SampleInput();
         double lastFrame = double.NegativeInfinity, lastDrawn = double.NegativeInfinity, lastBusy = _window.Now;
         double due = _window.Now;
-        bool ok = true;
+        bool ok = true, busy = true;
         while (true)
         {
-            WaitUntil(due, lastFrame, scripted || _window.Now - lastBusy < Linger);
+            WaitUntil(due, lastFrame, busy);
             if (_close || StopRequested()) break;
 
             double now = _window.Now;
@@ -124,8 +124,10 @@ public sealed class FrameLoop
             }
             if (last) break;
 
-            if (changed || hadInput || pointerDown || _scene.MainThread.Pending > 0) lastBusy = now;
-            bool busy = scripted || now - lastBusy < Linger;
+            // A picture that changed may be an animation: the next frame comes at the full rate to
+            // see. One that changes once in a while (a blinking caret) does not hold the rate up.
+            if (hadInput || pointerDown || _scene.MainThread.Pending > 0) lastBusy = now;
+            busy = scripted || changed || now - lastBusy < Linger;
             due = busy ? now + FrameSeconds() : now + IdleFrameInterval;
         }
         return ok;

@@ -21,17 +21,17 @@ public sealed class ContentColumn : Component, ILayoutController, IScrollHandler
     private float _minHeight;
     private float _scroll;
 
-    public float MaxWidth { get => _maxWidth; set { if (_maxWidth != value) { _maxWidth = value; LayoutSystem.MarkDirty(); } } }
+    public float MaxWidth { get => _maxWidth; set { if (_maxWidth != value) { _maxWidth = value; LayoutSystem.MarkDirty(SceneObject); } } }
 
     /// <summary>The least height the column is laid out at (0: the parent's height).</summary>
-    public float MinHeight { get => _minHeight; set { if (_minHeight != value) { _minHeight = value; LayoutSystem.MarkDirty(); } } }
+    public float MinHeight { get => _minHeight; set { if (_minHeight != value) { _minHeight = value; LayoutSystem.MarkDirty(SceneObject); } } }
 
     /// <summary>How far the column is scrolled up, in canvas units (0 when it fits).</summary>
     public float Scroll => _scroll;
 
-    protected override void OnShow() => LayoutSystem.MarkDirty();
+    protected override void OnShow() => LayoutSystem.MarkDirty(SceneObject);
 
-    protected override void OnHide() => LayoutSystem.MarkDirty();
+    protected override void OnHide() => LayoutSystem.MarkDirty(SceneObject);
 
     public void SetLayout(int axis)
     {
