@@ -178,10 +178,10 @@ public sealed class FrameLoopTests
 
         // Drawn while the button's colours settle, then again only when the safety redraw comes round.
         Assert.InRange(window.PresentTimes.Count(t => t > 2), 0, 18 / (int)FrameLoop.RedrawInterval);
-        // The first half second at the full rate, then about ten frames a second for timers and pushes.
-        Assert.InRange(loop.FramesRun, 30 + 180, 30 + 200);
+        // A few frames at the full rate while the colours settle, then the idle pace for timers and pushes.
+        Assert.InRange(loop.FramesRun, 19 / FrameLoop.IdleFrameInterval, 20 / FrameLoop.IdleFrameInterval + 40);
         // Idle polls are far apart compared with the 2 ms of a busy window.
-        Assert.InRange(window.Polls, 20 / 0.01, 20 / FrameLoop.IdlePollInterval + 400);
+        Assert.InRange(window.Polls, 18 / FrameLoop.IdlePollInterval, 20 / FrameLoop.IdlePollInterval + 400);
     }
 
     [Theory]
