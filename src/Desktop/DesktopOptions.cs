@@ -29,6 +29,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The UI language to start in (a two-letter code the app speaks); none keeps the stored or the device's one.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Frames a screenshot run renders when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 10;
 
@@ -40,6 +43,7 @@ public sealed record DesktopOptions
           --frames N          run N frames, then exit
           --size WxH          open the window at this size (e.g. 1200x700) without remembering it
           --gallery           show every widget of the toolkit
+          --language CODE     the UI language (en, da, de, fr, sv, nl, es, pt); kept for the next starts
           --help              show this text
         """;
 
@@ -69,7 +73,7 @@ public sealed record DesktopOptions
             if (!seen.Add(name))
                 return Fail($"Option {name} is given more than once.", out error);
 
-            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames" or "--size";
+            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames" or "--size" or "--language";
             if (!takesValue)
             {
                 if (inline != null) return Fail($"Option {name} takes no value.", out error);
@@ -109,6 +113,11 @@ public sealed record DesktopOptions
                     if (!TryParseSize(value, out var size))
                         return Fail($"Size '{value}' is not WIDTHxHEIGHT from {WindowSettings.MinWidth}x{WindowSettings.MinHeight} to {WindowSettings.MaxSide}x{WindowSettings.MaxSide}.", out error);
                     options = options with { Size = size };
+                    break;
+                case "--language":
+                    if (!LocalizationManager.HasLanguage(value.Trim().ToLowerInvariant()))
+                        return Fail($"Language '{value}' is not one the app speaks (en, da, de, fr, sv, nl, es, pt).", out error);
+                    options = options with { Language = value.Trim().ToLowerInvariant() };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames < 1 || frames > 1_000_000)

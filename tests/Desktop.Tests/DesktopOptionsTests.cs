@@ -61,10 +61,21 @@ public class DesktopOptionsTests
     [InlineData("WIDTHxHEIGHT", "--size", "1200")]
     [InlineData("WIDTHxHEIGHT", "--size", "1200x-700")]
     [InlineData("WIDTHxHEIGHT", "--size", "99999x700")]
+    [InlineData("not one the app speaks", "--language", "ja")]
+    [InlineData("not one the app speaks", "--language=english")]
     public void Refuses_bad_command_lines_with_a_message(string expected, params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.Contains(expected, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_language_option_takes_a_code_the_app_speaks()
+    {
+        Assert.True(DesktopOptions.TryParse(["--language", "DE"], out var options, out _));
+        Assert.Equal("de", options.Language);
+        Assert.True(DesktopOptions.TryParse([], out options, out _));
+        Assert.Null(options.Language);
     }
 
     [Fact]

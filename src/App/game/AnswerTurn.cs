@@ -17,6 +17,17 @@ namespace Duovel
 
         private int _value;
         private int _maxValue;
+        private int? _remaining;
+
+        /// <summary>
+        /// What is still open, when it is not simply the rest of the bar: on a question page the
+        /// bar stands on the page shown, which is still to be answered, so the last page is not "done".
+        /// </summary>
+        public int? remaining
+        {
+            get => _remaining;
+            set { _remaining = value; Refresh(); }
+        }
 
         public int value
         {
@@ -41,14 +52,15 @@ namespace Duovel
                 if (_maxValue <= 0) Slider.SetValueWithoutNotify(0);
             }
             var done = GameText.Term(DoneTerm);
-            if (_value == _maxValue && !string.IsNullOrEmpty(done))
+            int left = _remaining ?? _maxValue - _value;
+            if (left <= 0 && !string.IsNullOrEmpty(done))
             {
                 Set(Completed, "");
                 Set(Remaining, done);
                 return;
             }
             Set(Completed, Fill(GameText.Term(CompletedTerm), _value));
-            Set(Remaining, Fill(GameText.Term(RemaingTerm), _maxValue - _value));
+            Set(Remaining, Fill(GameText.Term(RemaingTerm), left));
         }
 
         private static string Fill(string format, int n)
@@ -105,15 +117,40 @@ namespace Duovel
         public TextInput? Input;
         public float Spacing = 60f;
 
+        /// <summary>Submit's caption on an open page, and on an answered one (which leads on to the next open page).</summary>
+        public string SubmitTerm = "AnswerSubmit";
+        public string NextOpenTerm = "AnswerNextOpen";
+
+        /// <summary>The comment link's caption without a comment, and once there is one.</summary>
+        public string AddCommentTerm = "AddComment";
+        public string EditCommentTerm = "EditComment";
+
+        /// <summary>Shown on a page already answered.</summary>
+        public SceneObject? AnsweredNote;
+
         public readonly List<Quiz.Question> questions = new();
         public Quiz.Question? question;
         public int index;
 
         private float cellWidth => Questions?.Parent?.LocalRect.Width ?? 0;
 
+        // Which showing a questions answer belongs to: one that arrives for an earlier showing,
+        // or after the player left, does nothing.
+        private int _showing;
+
+        // An answer is on its way; a server error (which reaches no callback) gives Submit back.
+        private bool _sending;
+        private Action? _serverError;
+
+        private bool isShownNow => IsShown && !isFadingOut;
+
         protected override void OnShow()
         {
             base.OnShow();
+            _serverError ??= OnServerError;
+            WebController.onServerError?.AddListener(_serverError);
+            _sending = false;
+            int showing = ++_showing;
             // 1-2.
             foreach (var q in questions) q.SceneObject.Destroy();
             questions.Clear();
@@ -129,12 +166,26 @@ namespace Duovel
             // 3.
             if (current is { turn_started: false } && Preturn != null) Preturn.Show();
             // 4.
-            WebController.Get<Questions>("/games/" + current?.id + "/questions", OnQuestions);
+            WebController.Get<Questions>("/games/" + current?.id + "/questions", list => { if (showing == _showing) OnQuestions(list); });
+        }
+
+        protected override void OnHide()
+        {
+            if (_serverError != null) WebController.onServerError?.RemoveListener(_serverError);
+            base.OnHide();
+        }
+
+        // After the error popup the page is as it was before the tap.
+        private void OnServerError()
+        {
+            if (!_sending) return;
+            _sending = false;
+            if (Submit != null) Submit.Interactable = question?.SelectedAnswer() != null;
         }
 
         private void OnQuestions(Questions? list)
         {
-            if (list == null || IsDestroyed) return;
+            if (list == null || IsDestroyed || !isShownNow) return;
             // 5. Answered first, keeping the backend's order within each state.
             var ordered = list.OrderBy(q => q.answerState).ToList();
             // 6.
@@ -193,8 +244,10 @@ namespace Duovel
             {
                 ProgressBar.maxValue = questions.Count;
                 ProgressBar.value = index + 1;
+                ProgressBar.remaining = questions.Count(q => q.answerState == AnswerState.needs_answer);
             }
             if (Input != null) Input.Text = question?.question?.comment ?? "";
+            ShowAnswered(question?.answerState == AnswerState.answered);
             // An answered page shows its option again; it cannot be sent twice in one showing.
             if (force && Questions != null) Questions.AnchoredPosition = new System.Numerics.Vector2(Target, Questions.AnchoredPosition.Y);
         }
@@ -216,33 +269,83 @@ namespace Duovel
             Refresh(false);
         }
 
+        // An answered page shows its choice, locked, with the way on to the next open page in
+        // place of Submit; an open page asks for an answer.
+        private void ShowAnswered(bool answered)
+        {
+            AnsweredNote?.SetActive(answered);
+            Comments?.SceneObject.SetActive(!answered);
+            if (question != null)
+                foreach (var item in question.items)
+                    if (item.Toggle != null) item.Toggle.Interactable = !answered;
+            SetCaption(Submit, answered ? NextOpenTerm : SubmitTerm, answered ? "Next open question \u203A" : "Submit answer");
+            RefreshCommentCaption();
+            if (answered && Submit != null) Submit.Interactable = true;
+        }
+
+        /// <summary>The comment link says what it does: add one, or change the one written.</summary>
+        public void RefreshCommentCaption()
+        {
+            bool has = !string.IsNullOrWhiteSpace(Input?.Text);
+            SetCaption(Comments, has ? EditCommentTerm : AddCommentTerm, has ? "\u270E Edit your comment" : "\u270E Add a comment");
+        }
+
+        internal static void SetCaption(Button? button, string term, string fallback)
+        {
+            if (button?.SceneObject.Find("Label")?.GetComponent<Label>() is { } label) label.Text = GameText.T(term, fallback);
+        }
+
+        /// <summary>From an answered page to the next open one (the first open one when none follows).</summary>
+        public void NextOpen()
+        {
+            int next = questions.FindIndex(index + 1, q => q.answerState == AnswerState.needs_answer);
+            if (next < 0) next = questions.FindIndex(q => q.answerState == AnswerState.needs_answer);
+            if (next < 0)
+            {
+                GameController.CompleteTurn(g => GameController.GamePlay(g));
+                return;
+            }
+            index = next;
+            Refresh(false);
+        }
+
         public void OnSubmit()
         {
+            if (question?.answerState == AnswerState.answered)
+            {
+                NextOpen();
+                return;
+            }
             // 1.
             if (!WebController.IsInternetReachable()) return;
             var page = question;
             if (page?.question == null || page.answerState != AnswerState.needs_answer) return;
             // 2-3.
-            bool complete = index + 1 >= questions.Count;
+            // The turn is complete when this page is the last open one (earlier ones may be open
+            // when the player went back, so the page's place does not tell).
+            bool complete = questions.Count(q => q.answerState == AnswerState.needs_answer) <= 1;
             var chosen = page.SelectedAnswer();
             if (chosen == null) return;
             // 4-5.
             var body = page.Commit(chosen, Input?.Text ?? "");
             if (Submit != null) Submit.Interactable = false;
+            _sending = true;
             WebController.Post<Answer, Null>("/games/" + GameController.game.value?.id + "/answer", body,
-                _ => Progress(complete), code => Error(complete, code), delaySpinner: true);
+                _ => { _sending = false; Progress(complete); }, code => { _sending = false; Error(complete, code); }, delaySpinner: true);
         }
 
         public void Progress(bool complete)
         {
             if (question?.question != null) question.question.answerState = AnswerState.answered;
+            // The answer is kept; the turn moves on only while the player is in it (the next
+            // showing completes a turn whose questions are all answered).
+            if (!isShownNow) return;
             if (complete)
             {
                 GameController.CompleteTurn(g => GameController.GamePlay(g));
                 return;
             }
-            index++;
-            Refresh(false);
+            NextOpen();
         }
 
         public void Error(bool complete, long code)

@@ -260,14 +260,35 @@ public class YouGuess : View
         GuessController.onError.AddListener(_ => { if (Submit != null) Submit.Interactable = true; });
     }
 
+    // A guess is on its way; a server error (which reaches no callback) gives Submit back.
+    private bool _sending;
+    private Action? _serverError;
+
     protected override void OnShow()
     {
         base.OnShow();
+        _serverError ??= OnServerError;
+        WebController.onServerError?.AddListener(_serverError);
         Initialize();
+    }
+
+    protected override void OnHide()
+    {
+        if (_serverError != null) WebController.onServerError?.RemoveListener(_serverError);
+        base.OnHide();
+    }
+
+    // After the error popup the page is as it was before the tap.
+    private void OnServerError()
+    {
+        if (!_sending) return;
+        _sending = false;
+        if (Submit != null) Submit.Interactable = answerSelected != null;
     }
 
     public void Initialize()
     {
+        _sending = false;
         if (GuessController.index == 0 && Preturn != null) Preturn.Show();
         GuessController.NextQuestion();
         if (Submit != null) Submit.Interactable = false;
@@ -286,6 +307,7 @@ public class YouGuess : View
     public void OnSubmit()
     {
         if (Submit != null && answerSelected != null) Submit.Interactable = false;
+        _sending = answerSelected != null;
         GuessController.OnGuess();
     }
 }
@@ -342,6 +364,7 @@ public class Compare : View
             ProgressBar.value = seeingGuesses ? GuessController.index + 1 : GuessController.index;
         }
         if (Input != null) Input.Text = GuessController.question?.comment ?? "";
+        RefreshCommentCaption();
         CommentButton?.SceneObject.SetActive(!seeingGuesses);
         var me = GameText.Term(Me);
         var partner = DataController.partnerProfile.value?.name ?? GameText.T("Partner", "Partner");
@@ -358,6 +381,13 @@ public class Compare : View
     public void Replay() => Anim?.Play(AnimationName);
 
     public void OpenComment() => Comment?.Show();
+
+    /// <summary>The comment link says what it does: add one, or change the one written.</summary>
+    public void RefreshCommentCaption()
+    {
+        bool has = !string.IsNullOrWhiteSpace(Input?.Text);
+        YouAnswer.SetCaption(CommentButton, has ? "EditComment" : "AddComment", has ? "\u270E Edit your comment" : "\u270E Add a comment");
+    }
 
     private static void ShowComment(SceneObject? block, string? text)
     {

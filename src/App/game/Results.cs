@@ -25,7 +25,8 @@ namespace Duovel
 
         public void OnSubmit()
         {
-            var text = PrizeInput?.Text;
+            // A prize of only spaces is no prize: the backend refuses it, so it is not sent.
+            var text = PrizeInput?.Text?.Trim();
             if (string.IsNullOrEmpty(text)) return;
             var id = GameController.game.value?.id;
             WebController.Post<Model.Prize, Game>("/games/" + id + "/select_prize", new Model.Prize { prize = text }, g =>
@@ -45,6 +46,7 @@ namespace Duovel
         public SceneObject? Prize;
         public SceneObject? NoPrize;
         public string PrizeHeaderTerm = "LossPrizeHeader";
+        public string WinnerHeaderTerm = "LossWinnerHeader";
 
         protected override void OnShow()
         {
@@ -58,7 +60,9 @@ namespace Duovel
                 PrizeRequest.Text = g?.winner_prize ?? "";
                 PrizeRequest.SceneObject.SetActive(!string.IsNullOrEmpty(g?.winner_prize));
             }
-            if (PrizeHeader != null) PrizeHeader.Text = UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
+            // "Sam won and asks for" only leads into a prize that is there; before it, "Sam won".
+            if (PrizeHeader != null)
+                PrizeHeader.Text = UI.Format(chosen ? GameText.Term(PrizeHeaderTerm) : GameText.T(WinnerHeaderTerm, "{1} won"), false, null, null, null);
             GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
         }
     }
@@ -87,6 +91,7 @@ namespace Duovel
         public ReviewCompare? RowTemplate;
         public Label? RedeemFail;
         public string PrizeHeaderTerm = "ReviewPrizeHeader";
+        public string PrizeHeaderWinnerTerm = "ReviewPrizeHeaderWinner";
         public string RedeemFailTerm = "ReviewRedeemFail";
         public List<Toggle> TopMenu = new();
         public UiEvent OnRedeemConfirm = new();
@@ -113,7 +118,10 @@ namespace Duovel
             foreach (var t in Titles) t.Text = pack?.title ?? "";
             SetRedeemed(g?.winner_prize_redeemed == true);
             Clear();
-            var header = UI.Format(GameText.Term(PrizeHeaderTerm), isWinner, null, null, null);
+            // To the winner the prize is theirs: "You won the prize", not their own name.
+            var header = isWinner
+                ? GameText.T(PrizeHeaderWinnerTerm, "You won the prize")
+                : UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
             foreach (var h in PrizeHeaders) h.Text = header;
             foreach (var r in PrizeRequests) r.Text = "\"" + (g?.winner_prize ?? "") + "\"";
             bool hasPrize = !string.IsNullOrEmpty(g?.winner_prize) && g!.score_self != g.score_opponent;

@@ -44,10 +44,12 @@ public sealed class BackendNotice : Component
             case BackendStatus.TookOver when _wasAway:
                 Fill(p, "\u2713", Theme.Success, "Connected again", "This window runs the backend now.");
                 _hideIn = BackSeconds;
+                _wasAway = false;
                 break;
             case BackendStatus.Joined when _wasAway:
                 Fill(p, "\u2713", Theme.Success, "Connected again", "The backend answers again.");
                 _hideIn = BackSeconds;
+                _wasAway = false;
                 break;
             default:
                 return;

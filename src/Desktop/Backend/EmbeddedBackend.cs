@@ -29,6 +29,12 @@ public sealed class EmbeddedBackendOptions
     /// <summary>Failed checks in a row after which the backend counts as gone.</summary>
     public int FailuresBeforeAway { get; init; } = 2;
 
+    /// <summary>
+    /// Good checks in a row after which a backend that was gone counts as back: a host that is
+    /// shutting down may still answer one, and the window should not say "connected again" for it.
+    /// </summary>
+    public int HealthyBeforeBack { get; init; } = 3;
+
     /// <summary>How long a start waits for a window that holds the lock but does not answer yet.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -201,7 +207,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     private async Task MonitorAsync()
     {
         var ct = _stop.Token;
-        int failures = 0;
+        int failures = 0, healthy = 0;
         while (!ct.IsCancellationRequested)
         {
             try
@@ -215,9 +221,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             if (await IsHealthyAsync(Url, ct).ConfigureAwait(false))
             {
                 failures = 0;
-                if (_status == BackendStatus.Away) SetStatus(BackendStatus.Joined);
+                healthy++;
+                if (_status == BackendStatus.Away && healthy >= _options.HealthyBeforeBack) SetStatus(BackendStatus.Joined);
                 continue;
             }
+            healthy = 0;
             if (++failures < _options.FailuresBeforeAway) continue;
             if (_status != BackendStatus.Away) SetStatus(BackendStatus.Away);
             if (await TryTakeOverAsync().ConfigureAwait(false))
@@ -258,7 +266,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         try
         {
-            using var response = await Http.GetAsync(url + "/health", ct).ConfigureAwait(false);
+            // A new connection for every check: a kept-alive one may still reach a host that is
+            // going, which no longer takes new ones.
+            using var request = new HttpRequestMessage(HttpMethod.Get, url + "/health");
+            request.Headers.ConnectionClose = true;
+            using var response = await Http.SendAsync(request, ct).ConfigureAwait(false);
             return response.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)

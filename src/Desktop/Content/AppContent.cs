@@ -1,4 +1,5 @@
 using Duovel.Desktop.Backend;
+using Duovel.Desktop.Rendering;
 using Toolkit;
 
 namespace Duovel.Desktop.Content;
@@ -14,6 +15,7 @@ public sealed class AppContent : IAppContent
     private readonly Task<EmbeddedBackend>? _starting;
     private UiScene? _scene;
     private StartSplash? _splash;
+    private RaylibRenderer? _pictures;
 
     /// <param name="serverUrl">The backend's address; none while a starting backend has not told it yet.</param>
     /// <param name="starting">The embedded backend starting or joining beside the window, if any.</param>
@@ -39,6 +41,10 @@ public sealed class AppContent : IAppContent
     public void Build(UiScene scene, DesktopOptions options)
     {
         _scene = scene;
+        LanguageKeeper.Requested = options.Language;
+        // Shared pictures are drawn off screen by a renderer of their own, made on the first share
+        // (the window, and with it the graphics device, is open by then).
+        ShareCamera.Renderer = (list, size, scale) => (_pictures ??= new RaylibRenderer()).RenderToPicture(list, size, scale, Theme.Surface);
         if (_starting != null) WebRequest.BackendReady = _starting;
         if (ServerUrl != null) App = AppRoot.Build(scene, ServerUrl, ProfileFolder);
         _splash = StartSplash.Build(scene.Root);

@@ -55,6 +55,26 @@ public class AnswerTurnTests
     }
 
     [Fact]
+    public void Questions_that_arrive_after_the_player_left_the_turn_do_nothing()
+    {
+        var (ann, ben) = _backend.Couple();
+        var id = _backend.CreateGame(ann, ben, _backend.Pack(0));
+        _backend.Answer(ann, id); // all answered: shown, the turn would complete at once and move on
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ann);
+
+        GameController.GamePlay(JsonMapper.FromJson<Model.Game>(_backend.Game(ann, id).ToJsonString()));
+        Assert.Same(app.Screens.YouAnswer, app.ActiveView);
+        ViewController.Show(app.Screens.Launchpad); // away before the questions arrive
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Same(app.Screens.Launchpad, app.ActiveView);
+        Assert.Empty(app.Screens.YouAnswer.questions);
+        Assert.Equal("you_answer", (string)_backend.Game(ann, id)["state"]!);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void The_pages_open_on_the_first_open_question_and_a_held_answer_counts_as_answered()
     {
         var (ann, ben) = _backend.Couple();
@@ -79,12 +99,23 @@ public class AnswerTurnTests
         view.Previous();
         Assert.Equal(0, view.index);
         Assert.Equal(1, view.ProgressBar.value);
-        // An answered page cannot be sent again.
+        // An answered page shows its choice locked, says it is answered, and leads on to the
+        // next open page instead of sending it again.
         app.Host.Frame(40);
-        app.Tap(view.questions[0].items[1].SceneObject);
+        var first = view.questions[0];
+        Assert.All(first.items, i => Assert.False(i.Toggle!.Interactable));
+        Assert.True(view.AnsweredNote!.ActiveSelf);
+        Assert.False(view.Comments!.SceneObject.ActiveSelf);
+        Assert.True(view.Submit.Interactable);
+        Assert.Equal("Next open question \u203A", view.Submit.SceneObject.Find("Label")!.GetComponent<Label>()!.Text);
+        int sent = _backend.Questions(ann, id).Count(q => (string)q!["state"]! == "answered");
         app.Tap(view.Submit);
-        app.Host.Frame(5);
-        Assert.Equal(0, view.index);
+        app.Requests();
+        Assert.Equal(1, view.index);
+        Assert.Equal(sent, _backend.Questions(ann, id).Count(q => (string)q!["state"]! == "answered"));
+        Assert.False(view.AnsweredNote.ActiveSelf);
+        Assert.Equal("Submit answer", view.Submit.SceneObject.Find("Label")!.GetComponent<Label>()!.Text);
+        Assert.True(view.questions[1].items[0].Toggle!.Interactable);
 
         // The second question gets answered on another phone: the app's answer is refused with
         // 409, which counts as answered and moves on.
@@ -126,10 +157,12 @@ public class AnswerTurnTests
     }
 
     [Theory]
-    [InlineData(1, 3, "1 guessed", "2 to go")]
-    [InlineData(3, 3, "", "All Done")]
-    [InlineData(0, 0, "", "All Done")]
-    public void The_progress_bar_writes_what_is_done_and_what_is_left(int value, int max, string completed, string remaining)
+    [InlineData(1, 3, -1, "1 guessed", "2 to go")]
+    [InlineData(3, 3, -1, "", "All Done")]
+    [InlineData(0, 0, -1, "", "All Done")]
+    [InlineData(3, 3, 1, "3 guessed", "1 to go")] // the last page, still to answer: not done yet
+    [InlineData(2, 3, 0, "", "All Done")]
+    public void The_progress_bar_writes_what_is_done_and_what_is_left(int value, int max, int open, string completed, string remaining)
     {
         var host = new HeadlessHost();
         host.Scene.MakeCurrent();
@@ -139,6 +172,7 @@ public class AnswerTurnTests
         var bar = o.Add<ProgressBar>(b => { b.Completed = done; b.Remaining = left; });
         bar.maxValue = max;
         bar.value = value;
+        if (open >= 0) bar.remaining = open;
         Assert.Equal(completed, done.Text);
         Assert.Equal(remaining, left.Text);
         host.Root.Destroy();

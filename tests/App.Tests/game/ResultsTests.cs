@@ -44,8 +44,11 @@ public class ResultsTests
             Assert.True(win.Note!.ActiveSelf);
 
             win.OnSubmit(); // empty: nothing is sent
+            win.PrizeInput!.Text = "  \t ";
+            win.OnSubmit(); // blank is empty too
             app.Requests();
             Assert.Equal("you_pick_prize", (string)_backend.Game(ann, id)["state"]!);
+            Assert.DoesNotContain(_backend.Tap.Heads, h => h.Path == "/games/" + id + "/select_prize");
 
             win.PrizeInput!.Text = "Dinner, you cook";
             win.OnSubmit();
@@ -54,7 +57,8 @@ public class ResultsTests
             Assert.Equal("Dinner, you cook", GameController.game.value!.winner_prize);
             app.Requests();
             Assert.Equal(GuessControllerCount(_backend, ann, id), app.Screens.Review.rows.Count);
-            Assert.Contains("Ann", app.Screens.Review.PrizeHeaders[0].Text);
+            // To the winner, the prize is theirs.
+            Assert.Equal("You won the prize", app.Screens.Review.PrizeHeaders[0].Text);
             Assert.True(app.Screens.Review.PrizePanels[0].ActiveSelf);
             Assert.Empty(app.Errors);
         }
@@ -68,11 +72,17 @@ public class ResultsTests
             Assert.False(app.Screens.Loss.NoPrize!.ActiveSelf);
             Assert.Equal("Dinner, you cook", app.Screens.Loss.PrizeRequest!.Text);
             Assert.Contains("Ann", app.Screens.Loss.PrizeHeader!.Text);
+            // The card is as tall as what it holds: no hole above its button.
+            app.Host.Frame(40);
+            var card = app.Screens.Loss.SceneObject.Find("Card")!.Transform.WorldRect;
+            var back = app.Screens.Loss.SceneObject.Find("Card/Back")!.Transform.WorldRect;
+            Assert.InRange(card.YMax - back.YMax, 0f, 60f);
 
             // The loser's redeem is refused on the device and sends nothing.
             var review = app.Screens.Review;
             ViewController.Show(review);
             app.Requests();
+            Assert.Equal("Ann won the prize", review.PrizeHeaders[0].Text);
             var failed = 0;
             review.OnRedeemFail.AddListener(() => failed++);
             review.OnReedem();

@@ -161,13 +161,15 @@ public class FirebaseController : ControllerBase
             case NotificationType.profile_changed:
                 if (DataController.partnerProfile.value != null) DataController.partnerProfile.Refresh();
                 break;
-            // Chat, coupons and conversations are not part of the app yet: their messages only
+            case NotificationType.conversation_nudge:
+            case NotificationType.conversation_answer:
+                ConvosScreens.Receive(record);
+                break;
+            // Chat and coupons are not part of the app yet: their messages only
             // replace the pending one until those features come.
             case NotificationType.chat_message_received:
             case NotificationType.coupon_received:
             case NotificationType.coupon_redeemed:
-            case NotificationType.conversation_nudge:
-            case NotificationType.conversation_answer:
             default:
                 break;
         }
@@ -219,12 +221,15 @@ public class FirebaseController : ControllerBase
     }
 
     /// <summary>Nudges the partner about the current game.</summary>
-    public void Nudge()
+    public void Nudge() => Nudge(null);
+
+    /// <summary>Sends the nudge; <paramref name="sent"/> runs once the backend took it.</summary>
+    public void Nudge(Action? sent)
     {
         var partner = DataController.partnerProfile.value;
         var current = GameController.game.value;
         if (partner == null || current == null) return;
-        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, null);
+        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, _ => sent?.Invoke());
     }
 
     /// <summary>Fresh class-wide state, as at the start of a process.</summary>
