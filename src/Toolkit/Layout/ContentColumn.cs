@@ -62,7 +62,7 @@ public sealed class ContentColumn : Component, ILayoutController, IScrollHandler
         if (t.Parent == null) return;
         float extra = MathF.Max(0, t.LocalRect.Height - t.Parent.LocalRect.Height);
         float next = Math.Clamp(_scroll - e.ScrollDelta.Y * WheelStep, 0, extra);
-        if (next == _scroll) return;
+        if (next == _scroll) { e.Declined = true; return; }
         _scroll = next;
         Place(extra);
     }
