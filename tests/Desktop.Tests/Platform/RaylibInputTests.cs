@@ -100,9 +100,10 @@ public partial class RaylibInputTests
         s.MoveTo(135, 240);
         Assert.True(s.PollUntil(() => Vector2.Distance(Raylib.GetMousePosition(), new Vector2(135, 240)) < 1.5f), "the pointer never arrived");
         var state = s.Input.Finish(s.CanvasScale);
-        // 270 x 480 holds the 1080 x 1920 canvas at a quarter scale: the middle is (540, 960).
-        Assert.InRange(state.PointerPosition.X, 534, 546);
-        Assert.InRange(state.PointerPosition.Y, 954, 966);
+        // 270 x 480 holds a 960 units wide canvas (the narrowest there is) at 0.28125: the middle is (480, 853).
+        Assert.Equal(0.28125f, s.CanvasScale, 4);
+        Assert.InRange(state.PointerPosition.X, 474, 486);
+        Assert.InRange(state.PointerPosition.Y, 847, 860);
         Assert.True(state.PointerInside);
         state.ClearFrame();
 
