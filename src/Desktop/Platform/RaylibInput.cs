@@ -9,7 +9,7 @@ namespace Duovel.Desktop.Platform;
 /// (press, drag, release), the wheel scrolls, keys arrive with the OS's repeats for editing keys,
 /// text arrives as code points (any script), and dropped files as paths.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Ui, bool Repeats)[] KeyMap =
     {
@@ -55,6 +55,7 @@ public sealed class RaylibInput
     }
 
     private bool _wasDown;
+    private readonly RawButtons? _raw = RawButtons.TryOpen();
 
     public InputState State { get; } = new();
 
@@ -72,6 +73,11 @@ public sealed class RaylibInput
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press and release inside one poll leaves at most the release behind; the press happened too.
         if (released && !pressed && !_wasDown) pressed = true;
+        // Or nothing at all, as Raylib keeps only the state at each poll: the server's own count
+        // of presses and releases tells of a click over the window that came and went in between.
+        var (rawPresses, rawReleases) = _raw?.Take() ?? (0, 0);
+        if (!pressed && !released && !_wasDown && rawPresses > 0 && rawReleases > 0 && Raylib.IsCursorOnScreen())
+            pressed = released = true;
         if (pressed) s.PointerPressed = true;
         if (released) s.PointerReleased = true;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -115,6 +121,8 @@ public sealed class RaylibInput
         }
         return arrived;
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>
     /// Completes this frame's input with the current pointer and key state and returns it.

@@ -40,5 +40,9 @@ public sealed class RaylibWindowHost : IWindowHost, IDisposable
         Raylib.EndDrawing(); // swaps and polls the OS once
     }
 
-    public void Dispose() => _renderer.Dispose();
+    public void Dispose()
+    {
+        _input.Dispose();
+        _renderer.Dispose();
+    }
 }

@@ -89,6 +89,7 @@ public partial class RaylibInputTests
         public void Dispose()
         {
             if (_x != IntPtr.Zero) XCloseDisplay(_x);
+            Input.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -115,6 +116,16 @@ public partial class RaylibInputTests
         state = s.Input.Finish(s.CanvasScale);
         Assert.True(state.PointerPressed);
         Assert.True(state.PointerReleased);
+        Assert.False(state.PointerDown);
+        state.ClearFrame();
+
+        // Press and release back to back, as a touchpad tap or a synthetic click sends them: both
+        // arrive within one poll, where Raylib sees no change of the button at all.
+        s.Button(1, true);
+        s.Button(1, false);
+        Assert.True(s.PollUntil(() => s.Input.State.PointerReleased), "the quick click was lost");
+        state = s.Input.Finish(s.CanvasScale);
+        Assert.True(state.PointerPressed);
         Assert.False(state.PointerDown);
         state.ClearFrame();
 
