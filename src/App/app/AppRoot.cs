@@ -74,6 +74,14 @@ public sealed class AppRoot
         Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
+        // On a wide window every screen, popup and notice keeps the phone's width in the middle;
+        // backgrounds and headers still reach the window's edges. On a window too short for the
+        // screens' full height (at a readable size) the wheel scrolls the whole screen.
+        Root.Add<Toolkit.Layout.ContentColumn>(c =>
+        {
+            c.MaxWidth = UiScene.ReferenceResolution.X;
+            c.MinHeight = UiScene.ReferenceResolution.Y;
+        });
 
         var views = new SceneObject("Views", Root);
         views.Transform.Stretch();

@@ -20,6 +20,7 @@ public sealed class BackendNotice : Component
     {
         var layer = new SceneObject("BackendNotice", scene.Root);
         layer.Transform.Stretch();
+        layer.Add<Toolkit.Layout.ContentColumn>(c => c.MaxWidth = UiScene.ReferenceResolution.X);
         var parts = ThemeKit.NoticeBanner(layer, "Banner", 230);
         parts.Action.SceneObject.SetActive(false);
         var notice = layer.Add<BackendNotice>(n => n.Parts = parts);

@@ -38,6 +38,12 @@ public sealed class EmbeddedBackendOptions
     /// <summary>How long a start waits for a window that holds the lock but does not answer yet.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The address to host on when this window becomes the host (see <see cref="EmbeddedBackend.ExpectedUrl"/>);
+    /// none: the one the last host published, or a free port.
+    /// </summary>
+    public string? PreferredUrl { get; init; }
+
     /// <summary>Starts the service in this process on the given address with its data in the given folder.</summary>
     public Func<string, string, Task<DuovelServerHandle>> StartServer { get; init; } = (urls, folder) =>
     {
@@ -108,7 +114,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             {
                 try
                 {
-                    var server = await HostAsync(folder, options, ReadDiscovery(folder)?.Url).ConfigureAwait(false);
+                    var server = await HostAsync(folder, options, options.PreferredUrl ?? ReadDiscovery(folder)?.Url).ConfigureAwait(false);
                     var backend = new EmbeddedBackend(folder, options, server.Url) { _lock = held, _server = server, _status = BackendStatus.Hosting };
                     WriteDiscovery(folder, server.Url);
                     return backend;
@@ -132,6 +138,51 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 throw new TimeoutException($"Another Duovel window holds the backend ({Path.Combine(folder, LockFileName)}) but it does not answer.");
             await Task.Delay(200, ct).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Where the backend will answer, worked out before it starts, so the window can build its
+    /// screens while the service starts beside them: the address another window published when
+    /// that window holds the lock, otherwise the address the last host used when it is free, or a
+    /// free loopback port. Pass it on as <see cref="EmbeddedBackendOptions.PreferredUrl"/>. None
+    /// when another window is starting and has not published its address yet. Another process may
+    /// take the port in between; the started backend's <see cref="Url"/> is what counts.
+    /// </summary>
+    public static string? ExpectedUrl(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        CreatePrivateFolder(folder);
+        var published = ReadDiscovery(folder)?.Url;
+        using (var held = TryLock(folder))
+        {
+            if (held == null) return published;
+        }
+        if (published != null && Uri.TryCreate(published, UriKind.Absolute, out var uri) && PortIsFree(uri.Port)) return published;
+        return "http://127.0.0.1:" + FreePort();
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     /// <summary>Starts the service on the address it had (so apps that know it keep working), or on a free port.</summary>
