@@ -22,9 +22,15 @@ public static class DuovelServer
 
     public static DuovelServerHandle Start(DuovelServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
-    internal static async Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time, CancellationToken ct)
+    internal static Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time, CancellationToken ct) =>
+        StartAsync(options, time, null, ct);
+
+    /// <summary>Starts the service with extra endpoints mapped beside its own (the benchmark's reference endpoint).</summary>
+    internal static async Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time,
+        Action<WebApplication>? extend, CancellationToken ct)
     {
         var app = Build([], options, time);
+        extend?.Invoke(app);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -88,7 +94,7 @@ public static class DuovelServer
         else
         {
             var file = Path.Combine(options.DataFolder, "duovel.db");
-            var cs = string.IsNullOrWhiteSpace(options.ConnectionString) ? $"Data Source={file}" : options.ConnectionString;
+            var cs = SqliteConnectionString(options);
             // SQLite gives its WAL and shared-memory files the database file's mode.
             if (string.IsNullOrWhiteSpace(options.ConnectionString))
                 foreach (var f in new[] { file, file + "-wal", file + "-shm" })
@@ -189,6 +195,12 @@ public static class DuovelServer
         app.MapChatApi();
         return app;
     }
+
+    /// <summary>The SQLite connection string: the configured one, or the database file in the data folder.</summary>
+    internal static string SqliteConnectionString(DuovelServerOptions options) =>
+        string.IsNullOrWhiteSpace(options.ConnectionString)
+            ? $"Data Source={Path.Combine(options.DataFolder, "duovel.db")}"
+            : options.ConnectionString;
 
     /// <summary>Brings the database to the newest migration before the first request.</summary>
     private static async Task PrepareAsync(WebApplication app, CancellationToken ct)
