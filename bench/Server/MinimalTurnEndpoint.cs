@@ -34,7 +34,7 @@ internal sealed class MinimalTurnEndpoint : IAsyncDisposable
     {
         _postgres = options.IsPostgres;
         if (_postgres)
-            _pg = NpgsqlDataSource.Create(options.ConnectionString);
+            _pg = NpgsqlDataSource.Create(DuovelServer.PostgresConnectionString(options));
         else
         {
             _sqlite = DuovelServer.SqliteConnectionString(options);

@@ -64,6 +64,9 @@ public sealed class DuovelServerOptions
     /// </summary>
     public int SqliteWriteWaitMilliseconds { get; set; } = 5000;
 
+    /// <summary>SQLite: at most this many turn writes share one transaction of the group-commit writer.</summary>
+    public int SqliteGroupCommitMaxWrites { get; set; } = 1;
+
     public long UploadMaxBytes { get; set; } = 4 * 1024 * 1024;
     public int UploadUrlLifetimeMinutes { get; set; } = 15;
     public long JsonBodyMaxBytes { get; set; } = 64 * 1024;

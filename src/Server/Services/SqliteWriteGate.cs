@@ -5,21 +5,29 @@ namespace Duovel.Server.Services;
 /// thread; under load that starves the thread pool. So on SQLite the requests that change data
 /// queue here, asynchronously, one at a time, while reads run in parallel (WAL lets them).
 /// Endpoints marked <see cref="UngatedAttribute"/> skip the queue: their slow part is hashing or
-/// reading the network, and their writes are short. A request that does not get its turn within
-/// the bounded wait (the lock is held elsewhere, e.g. by another process) answers 503 with
-/// Retry-After instead of piling up.
+/// reading the network, and their writes are short. The turns of a game go through
+/// <see cref="SqliteTurnWriter"/> instead, which takes this same turn for a whole batch of writes.
+/// A request that does not get its turn within the bounded wait (the lock is held elsewhere, e.g.
+/// by another process) answers 503 with Retry-After instead of piling up.
 /// </summary>
 internal sealed class SqliteWriteGate(TimeSpan wait)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
 
+    public TimeSpan Wait => wait;
+
     public static bool Applies(HttpContext context) =>
         !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method)
         && context.GetEndpoint()?.Metadata.GetMetadata<UngatedAttribute>() is null;
 
+    /// <summary>Takes the writer's turn within the bounded wait; false when it did not come.</summary>
+    public Task<bool> EnterAsync(CancellationToken ct) => _gate.WaitAsync(wait, ct);
+
+    public void Leave() => _gate.Release();
+
     public async Task RunAsync(HttpContext context, RequestDelegate next)
     {
-        if (!await _gate.WaitAsync(wait, context.RequestAborted))
+        if (!await EnterAsync(context.RequestAborted))
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = "2";
@@ -36,7 +44,7 @@ internal sealed class SqliteWriteGate(TimeSpan wait)
         }
         finally
         {
-            _gate.Release();
+            Leave();
         }
     }
 }
