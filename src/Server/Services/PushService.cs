@@ -11,7 +11,7 @@ namespace Duovel.Server.Services;
 /// bounded by count and age) and wakes the devices' connections on whichever node holds them.
 /// </summary>
 internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerOptions options, TimeProvider time,
-    ILogger<PushService> log)
+    ILogger<PushService> log, IServiceProvider services)
 {
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -36,12 +36,19 @@ internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerO
             return;
         var extra = JsonSerializer.Serialize(message, Json);
         var now = time.UtcNow();
-        foreach (var id in devices)
-            db.PushMessages.Add(new PushMessageEntity { DeviceId = id, Topic = topic, Extra = extra, CreatedAt = now });
-        await db.SaveChangesAsync(ct);
-        db.ChangeTracker.Clear();
-        foreach (var id in devices)
-            await TrimAsync(id, ct);
+        // On SQLite a turn request sends its push outside the writers' queue: the store takes its turn there.
+        var gate = services.GetService<SqliteWriteGate>();
+        await (gate is null ? WriteAsync() : gate.RunAsync(WriteAsync, ct));
+        async Task<bool> WriteAsync()
+        {
+            foreach (var id in devices)
+                db.PushMessages.Add(new PushMessageEntity { DeviceId = id, Topic = topic, Extra = extra, CreatedAt = now });
+            await db.SaveChangesAsync(ct);
+            db.ChangeTracker.Clear();
+            foreach (var id in devices)
+                await TrimAsync(id, ct);
+            return true;
+        }
         try
         {
             await fanout.PublishAsync(devices, ct);

@@ -13,6 +13,10 @@ namespace Duovel.Server.Services;
 internal sealed class SqliteWriteGate(TimeSpan wait)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private static readonly AsyncLocal<bool> HeldHere = new();
+
+    /// <summary>True inside a request that holds the writers' turn (so a write it makes must not queue again).</summary>
+    public static bool IsHeld => HeldHere.Value;
 
     public TimeSpan Wait => wait;
 
@@ -24,6 +28,25 @@ internal sealed class SqliteWriteGate(TimeSpan wait)
     public Task<bool> EnterAsync(CancellationToken ct) => _gate.WaitAsync(wait, ct);
 
     public void Leave() => _gate.Release();
+
+    /// <summary>Runs a write of an ungated request in the writers' turn (503 when it does not come in time).</summary>
+    public async Task<T> RunAsync<T>(Func<Task<T>> write, CancellationToken ct)
+    {
+        if (IsHeld)
+            return await write();
+        if (!await EnterAsync(ct))
+            throw new TimeoutException("the database is busy");
+        HeldHere.Value = true;
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            HeldHere.Value = false;
+            Leave();
+        }
+    }
 
     public async Task RunAsync(HttpContext context, RequestDelegate next)
     {
@@ -38,12 +61,14 @@ internal sealed class SqliteWriteGate(TimeSpan wait)
             }, context.RequestAborted);
             return;
         }
+        HeldHere.Value = true;
         try
         {
             await next(context);
         }
         finally
         {
+            HeldHere.Value = false;
             Leave();
         }
     }
