@@ -14,7 +14,7 @@ internal static class BenchHost
     public static DuovelServerOptions Options(string? postgres, string dataFolder) => new()
     {
         DataFolder = dataFolder, Urls = "http://127.0.0.1:0", PinHashIterations = 1000, MaxFailedPinsPerAddress = int.MaxValue,
-        RegistrationsPerAddressPerHour = int.MaxValue,
+        RegistrationsPerAddressPerHour = int.MaxValue, NewPushChannelsPerAddressPerHour = int.MaxValue,
         Database = string.IsNullOrEmpty(postgres) ? "Sqlite" : "PostgreSQL", ConnectionString = postgres ?? "",
     };
 

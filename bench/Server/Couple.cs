@@ -11,12 +11,17 @@ internal sealed class Couple(Player challenger, Player partner, IEnumerable<stri
 
     public bool TryNextPack(out string pack) => _unplayed.TryDequeue(out pack!);
 
-    public static async Task<Couple> CreateAsync(HttpClient http, string tag, IEnumerable<string> packs)
+    public static async Task<Couple> CreateAsync(HttpClient http, string tag, IEnumerable<string> packs, bool devices)
     {
         var c = await Player.RegisterAsync(http, "C" + tag);
         var p = await Player.RegisterAsync(http, "P" + tag);
         await c.JsonAsync(HttpMethod.Post, "/connections", new { secret_id = p.Secret });
         await p.JsonAsync(HttpMethod.Post, $"/connections/{c.Id}/consent", new { });
+        if (devices)
+        {
+            await c.RegisterDeviceAsync(http);
+            await p.RegisterDeviceAsync(http);
+        }
         return new Couple(c, p, packs);
     }
 }

@@ -10,7 +10,7 @@ namespace Duovel.Server.Bench;
 /// timed and counted. The same number of requests then goes to the minimal endpoint and to
 /// /ping with as many clients at once.
 /// </summary>
-internal sealed class LoadDriver(HttpClient http, string[] packs)
+internal sealed class LoadDriver(HttpClient http, string[] packs, bool devices)
 {
     private readonly Dictionary<string, List<(string Id, string[] Options)>> _questions = [];
     private int _made;
@@ -25,10 +25,15 @@ internal sealed class LoadDriver(HttpClient http, string[] packs)
         return [.. list];
     }
 
-    private Task<Couple> NewCoupleAsync() => Couple.CreateAsync(http, Interlocked.Increment(ref _made).ToString(), packs);
+    private Task<Couple> NewCoupleAsync() => Couple.CreateAsync(http, Interlocked.Increment(ref _made).ToString(), packs, devices);
 
-    /// <summary>One game per couple, all couples at once.</summary>
-    public async Task<Pass> TurnPassAsync(List<Couple> couples)
+    /// <summary>
+    /// One game per couple, all couples at once. Without a rate every couple sends its next request
+    /// as soon as the last one answered (the most the service does); with one, the couples together
+    /// offer that many requests a second, each on its own schedule, which is how latency under a
+    /// given load is read (a couple left behind its schedule sends at once).
+    /// </summary>
+    public async Task<Pass> TurnPassAsync(List<Couple> couples, double? rate = null)
     {
         var games = new (string Id, List<(string Id, string[] Options)> Questions)[couples.Count];
         for (var i = 0; i < couples.Count; i++)
@@ -54,45 +59,49 @@ internal sealed class LoadDriver(HttpClient http, string[] packs)
         }
         var times = new List<double>[couples.Count];
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(couples.Select((couple, i) => Task.Run(() => PlayAsync(couple, games[i].Id, games[i].Questions, times[i] = []))));
+        await Task.WhenAll(couples.Select((couple, i) => Task.Run(() =>
+            PlayAsync(couple, games[i].Id, games[i].Questions, times[i] = [], Pacer.For(rate, couples.Count, i)))));
         return Summarise(times, clock.Elapsed.TotalSeconds);
     }
 
-    private static async Task PlayAsync(Couple couple, string id, List<(string Id, string[] Options)> questions, List<double> t)
+    private static async Task PlayAsync(Couple couple, string id, List<(string Id, string[] Options)> questions, List<double> t,
+        Pacer? pace)
     {
         var (c, p) = (couple.Challenger, couple.Partner);
         foreach (var player in new[] { c, p })
         {
             foreach (var q in questions)
-                await player.TimedAsync(HttpMethod.Post, $"/games/{id}/answer", new { id, question_id = q.Id, answer_id = q.Options[0], comment = "" }, t);
-            await player.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t);
+                await player.TimedAsync(HttpMethod.Post, $"/games/{id}/answer", new { id, question_id = q.Id, answer_id = q.Options[0], comment = "" }, t, pace: pace);
+            await player.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t, pace: pace);
         }
         async Task Guess(Player player)
         {
             var k = 0;
             foreach (var q in questions)
-                await player.TimedAsync(HttpMethod.Post, $"/games/{id}/guess", new { id, question_id = q.Id, answer_id = q.Options[k++ % 2] }, t);
-            await player.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t);
+                await player.TimedAsync(HttpMethod.Post, $"/games/{id}/guess", new { id, question_id = q.Id, answer_id = q.Options[k++ % 2] }, t, pace: pace);
+            await player.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t, pace: pace);
         }
         await Guess(p);
-        await c.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t);
+        await c.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t, pace: pace);
         await Guess(c);
-        await p.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t);
+        await p.TimedAsync(HttpMethod.Post, $"/games/{id}/complete_turn", new { }, t, pace: pace);
     }
 
     /// <summary>As many minimal-endpoint requests per couple as a game has turn requests, both players taking turns.</summary>
-    public async Task<Pass> MinimalPassAsync(List<Couple> couples, int perCouple)
+    public async Task<Pass> MinimalPassAsync(List<Couple> couples, int perCouple, double? rate = null)
     {
         var times = new List<double>[couples.Count];
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(couples.Select((couple, i) => Task.Run(async () =>
         {
             var t = times[i] = [];
+            var pace = Pacer.For(rate, couples.Count, i);
             var url = MinimalTurnEndpoint.Path.Replace("{gameId}", couple.LastGame);
             for (var k = 0; k < perCouple; k++)
             {
                 var player = k % 2 == 0 ? couple.Challenger : couple.Partner;
-                await player.TimedAsync(HttpMethod.Post, url, new { id = couple.LastGame, question_id = "q", answer_id = "a", comment = "" }, t, player.Token);
+                await player.TimedAsync(HttpMethod.Post, url, new { id = couple.LastGame, question_id = "q", answer_id = "a", comment = "" }, t,
+                    player.Token, pace);
             }
         })));
         return Summarise(times, clock.Elapsed.TotalSeconds);

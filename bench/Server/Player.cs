@@ -20,9 +20,30 @@ internal sealed class Player(HttpClient http, string token, string id, string se
         return new Player(http, body.GetProperty("access_token").GetString()!, user.GetProperty("id").GetString()!, user.GetProperty("secret_id").GetString()!);
     }
 
-    /// <summary>Sends a request whose whole round trip (including reading the body) counts as one timed sample.</summary>
-    public async Task TimedAsync(HttpMethod method, string path, object? body, List<double> times, string? benchToken = null)
+    /// <summary>
+    /// Gives the player a phone that is offline from then on: opens the push channel once for its
+    /// registration token and registers it, so every push to the player is stored (and trimmed).
+    /// </summary>
+    public async Task RegisterDeviceAsync(HttpClient http)
     {
+        string? registration = null;
+        using (var r = await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/push/channel"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            r.EnsureSuccessStatusCode();
+            using var reader = new StreamReader(await r.Content.ReadAsStreamAsync());
+            while (registration is null && await reader.ReadLineAsync() is { } line)
+                if (line.StartsWith("data: ", StringComparison.Ordinal))
+                    registration = JsonDocument.Parse(line[6..]).RootElement.GetProperty("registration_token").GetString();
+        }
+        await JsonAsync(HttpMethod.Post, "/notifications/register", new { registration_token = registration });
+    }
+
+    /// <summary>Sends a request whose whole round trip (including reading the body) counts as one timed sample.</summary>
+    public async Task TimedAsync(HttpMethod method, string path, object? body, List<double> times, string? benchToken = null,
+        Pacer? pace = null)
+    {
+        if (pace is not null)
+            await pace.WaitAsync();
         var t = Stopwatch.GetTimestamp();
         using var r = await SendRawAsync(method, path, body, benchToken);
         await r.Content.ReadAsByteArrayAsync();

@@ -135,6 +135,8 @@ public static class DuovelServer
         services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
+        services.AddSingleton<PushTrimmer>();
+        services.AddHostedService(sp => sp.GetRequiredService<PushTrimmer>());
         services.AddSingleton<StandInSocialProviders>();
         if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
             services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());

@@ -39,14 +39,13 @@ internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerO
         // On SQLite a turn request sends its push outside the writers' queue: the store takes its turn there.
         var gate = services.GetService<SqliteWriteGate>();
         await (gate is null ? WriteAsync() : gate.RunAsync(WriteAsync, ct));
+        services.GetRequiredService<PushTrimmer>().Enqueue(devices);
         async Task<bool> WriteAsync()
         {
             foreach (var id in devices)
                 db.PushMessages.Add(new PushMessageEntity { DeviceId = id, Topic = topic, Extra = extra, CreatedAt = now });
             await db.SaveChangesAsync(ct);
             db.ChangeTracker.Clear();
-            foreach (var id in devices)
-                await TrimAsync(id, ct);
             return true;
         }
         try
