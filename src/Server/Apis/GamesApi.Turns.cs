@@ -28,7 +28,9 @@ internal static partial class GamesApi
         await using var _ = store;
         for (var attempt = 0; attempt < TurnAttempts; attempt++)
         {
-            var game = await store.BeginMoveAsync(gameId, caller, ct);
+            // Answers of one game never depend on each other (one per question and player, and only
+            // in the answerer's own phase), so they need no lock.
+            var game = await store.BeginMoveAsync(gameId, caller, serialise: false, ct);
             if (game is null || catalog.Pack(game.PackId) is not { } pack)
                 return ApiResults.NotFound();
             if (pack.Question(body.QuestionId) is not { } question)
@@ -62,7 +64,7 @@ internal static partial class GamesApi
         await using var _ = store;
         for (var attempt = 0; attempt < TurnAttempts; attempt++)
         {
-            var game = await store.BeginMoveAsync(gameId, caller, ct);
+            var game = await store.BeginMoveAsync(gameId, caller, serialise: true, ct);
             if (game is null || catalog.Pack(game.PackId) is not { } pack)
                 return ApiResults.NotFound();
             if (pack.Question(body.QuestionId) is not { } question)

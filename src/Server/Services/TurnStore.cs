@@ -7,8 +7,9 @@ using Microsoft.EntityFrameworkCore.Storage;
 namespace Duovel.Server.Services;
 
 /// <summary>
-/// Where a turn reads and writes. PostgreSQL: an answer or a guess takes the game's row lock with
-/// its read and writes in the same transaction. SQLite: the read runs on the request's own
+/// Where a turn reads and writes. PostgreSQL: a guess takes the game's row lock with its read and
+/// writes in the same transaction; an answer reads and then writes in one auto-committed statement
+/// that re-checks the phase (the unique index refuses a second answer). SQLite: the read runs on the request's own
 /// connection beside the other requests, the write goes to the group-commit writer
 /// (<see cref="SqliteTurnWriter"/>). complete_turn reads without a lock on both and writes only if
 /// the game's version is still the one it read.
@@ -22,13 +23,19 @@ internal sealed class TurnStore(DuovelDb db, IServiceProvider services) : IAsync
     private DbConnection Connection => db.Database.GetDbConnection();
     private DbTransaction? Transaction => _tx?.GetDbTransaction();
 
-    /// <summary>The caller's game, for a move that changes answer rows.</summary>
-    public async Task<GameEntity?> BeginMoveAsync(string gameId, string caller, CancellationToken ct)
+    /// <summary>
+    /// The caller's game, for a move that changes answer rows. <paramref name="serialise"/>: the
+    /// move's write depends on the other moves' rows (a guess counts the earlier guesses), so on
+    /// PostgreSQL it holds the game's row lock from this read to its commit. A move whose write
+    /// re-checks all it needs in its one statement (an answer) reads without it and auto-commits.
+    /// </summary>
+    public async Task<GameEntity?> BeginMoveAsync(string gameId, string caller, bool serialise, CancellationToken ct)
     {
         await OpenAsync(ct);
-        if (_writer is null && _tx is null)
+        var lockRow = _writer is null && serialise;
+        if (lockRow && _tx is null)
             _tx = await db.Database.BeginTransactionAsync(ct);
-        return await TurnSql.ReadGameAsync(Connection, Transaction, gameId, caller, lockRow: _writer is null, ct);
+        return await TurnSql.ReadGameAsync(Connection, Transaction, gameId, caller, lockRow, ct);
     }
 
     /// <summary>The caller's game with every answer row, in one read without a lock.</summary>
