@@ -103,9 +103,17 @@ public class DecksView : Carousel
             UpdateCount(index.value);
         }
         base.Update();
-        // Enter opens the centred deck, as a tap on it does.
-        if (OwnsKeys() && Scene?.Events.Selected == null && Input.GetKeyDown(Key.Enter)) OpenCentred();
+        // Enter opens the centred deck, as a tap on it does, unless one of this screen's buttons
+        // has the focus and takes the key itself (the menu's button that led here does not count).
+        if (OwnsKeys() && Input.GetKeyDown(Key.Enter) && !HasFocusHere()) OpenCentred();
         AnimateIndicators();
+    }
+
+    private bool HasFocusHere()
+    {
+        for (var o = Scene?.Events.Selected; o != null; o = o.Parent)
+            if (o == SceneObject) return true;
+        return false;
     }
 
     /// <summary>Opens the cards of the centred deck.</summary>

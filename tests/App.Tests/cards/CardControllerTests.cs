@@ -301,6 +301,9 @@ public sealed class CardControllerTests : IDisposable
         app.Host.Press(Key.Right);
         app.Host.Frame(30);
         Assert.Equal(1, app.Decks.index.value);
+        // The menu's button that led here keeps the focus after its click: Enter is still the deck's.
+        var menuButton = new SceneObject("MenuButton", app.Host.Root).Add<Toolkit.Widgets.Button>();
+        app.Host.Scene.Events.SetSelected(menuButton.SceneObject);
         app.Host.Press(Key.Enter);
         app.Host.Frame(40);
         Assert.Same(app.Cards, ViewController.views.First(v => v.SceneObject.ActiveInHierarchy && !v.isFadingOut));
