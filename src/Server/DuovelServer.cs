@@ -112,6 +112,7 @@ public static class DuovelServer
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<RemoteConfigStore>();
+        services.AddSingleton<HouseAds>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
@@ -184,6 +185,7 @@ public static class DuovelServer
         app.MapPushApi();
         app.MapNotificationsApi();
         app.MapRemoteConfigApi();
+        app.MapHouseAdsApi();
         return app;
     }
 

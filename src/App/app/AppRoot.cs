@@ -59,9 +59,20 @@ public sealed class AppRoot
         if (profileFolder != null) AppPaths.UseProfileFolder(profileFolder);
         scene.MakeCurrent();
         var app = new AppRoot();
-        app.Compose(scene, string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/'));
+        var url = string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/');
+        // The consent step comes first; the main screen loads after it (at once when no form is due).
+        app.Consent = AdsScreens.Start(scene, () => app.Compose(scene, url));
         return app;
     }
+
+    /// <summary>The start-up consent step (none when ads are off).</summary>
+    public AdMobCMPInitializer? Consent { get; private set; }
+
+    /// <summary>The ad bridge (none when ads are off).</summary>
+    public MediationAdsManager? Ads { get; private set; }
+
+    /// <summary>The main screen is built (the consent step may still be in front of it).</summary>
+    public bool IsLoaded => Root != null;
 
     private void Compose(UiScene scene, string url)
     {
@@ -83,6 +94,9 @@ public sealed class AppRoot
         layerObj.Transform.Stretch();
         layerObj.Add<Image>(i => i.Color = Theme.Scrim);
         var layer = layerObj.Add<Fade>();
+        // Ads and the consent form lie over everything, popups too.
+        var adsLayer = new SceneObject("Ads", Root);
+        adsLayer.Transform.Stretch();
         var spinner = SpinnerDots.Build(Root);
 
         // Popups first: the views hold references to some of them.
@@ -129,6 +143,7 @@ public sealed class AppRoot
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
         ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
+        Ads = AdsScreens.Install(this, Root, adsLayer, url);
 
         Bind(getStarted, haveAccount);
         var firebase = PushNotices.Install(this);

@@ -35,5 +35,5 @@ public sealed class AppContent : IAppContent
 
     public Color Background => Theme.Background;
 
-    public void FocusChanged(bool focused) => App?.Game.OnApplicationFocus(focused);
+    public void FocusChanged(bool focused) => App?.Game?.OnApplicationFocus(focused);
 }
