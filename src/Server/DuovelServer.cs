@@ -119,6 +119,7 @@ public static class DuovelServer
         services.AddSingleton<PackPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
+        services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -185,6 +186,8 @@ public static class DuovelServer
         app.MapPushApi();
         app.MapNotificationsApi();
         app.MapRemoteConfigApi();
+        app.MapDecksApi();
+        app.MapChatApi();
         app.MapHouseAdsApi();
         return app;
     }

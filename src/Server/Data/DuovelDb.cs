@@ -162,6 +162,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.PackId).HasMaxLength(64);
         });
         ConversationModel.Configure(b);
+        DecksChatModel.Configure(b);
     }
 }
 
