@@ -55,6 +55,7 @@ public static class AdsScreens
             m.appOpenKey = AppOpenId;
             m.BannerKey = BannerId;
             m.OverlayLayer = layer;
+            m.UnaskedAdsAllowed = () => !ManagerAds.InFirstSessions();
         });
         // The session-start ad is asked for once per start, when the game starts.
         app.Game.OnStart.AddListener(sessions.Show);

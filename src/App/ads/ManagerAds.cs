@@ -60,7 +60,7 @@ public class ManagerAds : ManagerGlobalBase
         {
             if (ads.tAds == TAds.None) return;
             // A chance in one of the first sessions is no chance at all: it neither shows nor counts.
-            if (InterstitialController.SessionCount() <= FirstSessionsWithoutAds(remote)) return;
+            if (InFirstSessions()) return;
             int count = settingsAds.AddRequestCount(tAdsPlace);
             if (count < ads.needRequestCount) return;
             ShowInterstitial(tAdsPlace, ads.tAds, onCompleteAction);
@@ -106,8 +106,14 @@ public class ManagerAds : ManagerGlobalBase
         ShowInterstitial(interstitialTAdsPlace, interstitialTAds, null);
     }
 
-    // The configuration was read (and pinned) by the decision just before; this reads it again
-    // from the pin, so it costs no request.
+    /// <summary>
+    /// This run is one of the first sessions, in which the ad configuration asks for no ad at all
+    /// (nor an app-open ad the user did not ask for).
+    /// </summary>
+    public static bool InFirstSessions() =>
+        InterstitialController.SessionCount() <= FirstSessionsWithoutAds(GameEngineBase.GetManager<ManagerRemoteConfig>());
+
+    // The configuration is pinned at its first read, so a later read costs no request.
     private static int FirstSessionsWithoutAds(ManagerRemoteConfig remote)
     {
         var key = remote.GetValue(TRemoteConfig.AdsId, "");

@@ -48,6 +48,12 @@ public class MediationAdsManager : Component
     public string appOpenKey = "";
     public BannerPosition CurrentBannerPosition = BannerPosition.Bottom;
 
+    /// <summary>
+    /// Whether an ad the user did not ask for (the app-open ad at the start and on return) may come
+    /// now; always when none is set.
+    /// </summary>
+    public Func<bool>? UnaskedAdsAllowed;
+
     /// <summary>Where the debugging overlay goes (the bridge's own object when none).</summary>
     public SceneObject? OverlayLayer;
 
@@ -106,7 +112,7 @@ public class MediationAdsManager : Component
     private IEnumerator AppOpenAfterStart()
     {
         yield return new WaitForSeconds(AppOpenDelay);
-        ShowAppOpen();
+        if (UnaskedAdsAllowed?.Invoke() != false) ShowAppOpen();
     }
 
     public static bool AreAdsDisabled() => PlayerPrefs.GetInt(NoAdsKey, 0) == 1;
@@ -258,7 +264,7 @@ public class MediationAdsManager : Component
         if (isAppOpenReady && !isshowingAd)
         {
             Debug("OnApplicationFocus ShowAppOpen");
-            ShowAppOpen();
+            if (UnaskedAdsAllowed?.Invoke() != false) ShowAppOpen();
         }
         else
         {
