@@ -110,8 +110,11 @@ public class ManagerAds : ManagerGlobalBase
     /// This run is one of the first sessions, in which the ad configuration asks for no ad at all
     /// (nor an app-open ad the user did not ask for).
     /// </summary>
-    public static bool InFirstSessions() =>
-        InterstitialController.SessionCount() <= FirstSessionsWithoutAds(GameEngineBase.GetManager<ManagerRemoteConfig>());
+    public static bool InFirstSessions()
+    {
+        int free = FirstSessionsWithoutAds(GameEngineBase.GetManager<ManagerRemoteConfig>());
+        return free > 0 && InterstitialController.SessionCount() <= free;
+    }
 
     // The configuration is pinned at its first read, so a later read costs no request.
     private static int FirstSessionsWithoutAds(ManagerRemoteConfig remote)
