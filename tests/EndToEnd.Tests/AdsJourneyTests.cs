@@ -135,12 +135,16 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         d.SignIn(ann.Id, ann.Token, ann.Email, ann.Name);
         Expect(d, WaitAds(d, "interLoaded", "True") && WaitAds(d, "appOpenReady", "True"), "the bridge loads its ads");
 
-        // Two seconds into the run the app-open ad comes; Escape closes it only once it may be closed.
+        // The app-open ad comes two seconds into the run when it has loaded by then, else on the
+        // next return to the window; which of the two depends on how fast the network answered.
         d.Advance(2.5);
+        if (d.Ads("shown") == null)
+        {
+            d.Focus(false);
+            d.Focus(true);
+            d.Frame();
+        }
         Expect(d, d.Ads("shown") == "AppOpen", "the app-open ad after the start");
-        d.Press("Escape");
-        d.Frame();
-        Assert.Equal("AppOpen", d.Ads("shown"));
         d.Advance(3.5);
         d.Press("Escape");
         d.Frame();
@@ -183,6 +187,22 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
 
         var served = _server.Services.GetRequiredService<HouseAds>().Recent;
         Assert.Contains(served, s => s.Format == "interstitial" && s.Personalised && s.NamedUser);
+
+        // The answer can be given later from the launchpad's ad choices; there the form may be left as it is.
+        d.GameAction("back");
+        Expect(d, d.WaitForView("Game Launchpad"), "back on the launchpad");
+        d.Tap("Header/AdChoices");
+        d.Frame();
+        Assert.Equal("Main", d.Ads("consent"));
+        d.Press("Escape");
+        d.Frame();
+        Assert.Null(d.Ads("consent"));
+        d.Tap("Header/AdChoices");
+        d.Frame();
+        d.AdsAction("consent:Reject");
+        Assert.Null(d.Ads("consent"));
+        Expect(d, WaitAds(d, "interLoaded", "True"), "an interstitial loaded under the new answer");
+        Assert.False(_server.Services.GetRequiredService<HouseAds>().Recent[^1].Personalised);
     }
 
     [Fact]

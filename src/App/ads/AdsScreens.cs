@@ -57,6 +57,7 @@ public static class AdsScreens
             m.OverlayLayer = layer;
             m.UnaskedAdsAllowed = () => !ManagerAds.InFirstSessions();
         });
+        AdChoices(app.Launchpad.SceneObject.Find("Header"));
         // The session-start ad is asked for once per start, when the game starts.
         app.Game.OnStart.AddListener(sessions.Show);
         // An account in the EEA that has not answered yet is asked once it is known (after the log-in).
@@ -88,5 +89,19 @@ public static class AdsScreens
                 ViewController.Show(app.Launchpad);
                 break;
         }
+    }
+
+    // Where the user changes the consent answer later: a small link at the top of the launchpad,
+    // beside the brand, which opens the consent form (closable there).
+    private static void AdChoices(SceneObject? header)
+    {
+        if (header == null) return;
+        var link = AccountLook.Link(header, "AdChoices", AccountText.T("AdsPrivacy"), 70);
+        AccountText.Localize(link, "AdsPrivacy");
+        var label = link.SceneObject.Find("Label")!.GetComponent<Label>()!;
+        label.Color = Color.White;
+        label.FontSize = Theme.Caption + 2;
+        link.SceneObject.Transform.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(320, 70), new System.Numerics.Vector2(-Theme.Margin + 24, 56), new System.Numerics.Vector2(1, 0));
+        link.OnClick.AddListener(() => ConsentForm.Open());
     }
 }

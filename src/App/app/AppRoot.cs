@@ -60,10 +60,21 @@ public sealed class AppRoot
         if (profileFolder != null) AppPaths.UseProfileFolder(profileFolder);
         scene.MakeCurrent();
         var app = new AppRoot();
-        var url = string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/');
-        // The consent step comes first; the main screen loads after it (at once when no form is due).
-        app.Consent = AdsScreens.Start(scene, () => app.Compose(scene, url));
+        app.ServerUrl = string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/');
+        // The consent step comes first; the main screen loads after it (at once when no form is due),
+        // with the backend's address as it is then.
+        app.Consent = AdsScreens.Start(scene, () => app.Compose(scene, app.ServerUrl));
         return app;
+    }
+
+    /// <summary>The backend's address.</summary>
+    public string ServerUrl { get; private set; } = DefaultServerUrl;
+
+    /// <summary>The backend moved to <paramref name="url"/>: requests (and a main screen still to come) go there.</summary>
+    public void MoveServer(string url)
+    {
+        ServerUrl = url.TrimEnd('/');
+        if (Web != null) Web.URL = ServerUrl;
     }
 
     /// <summary>The start-up consent step (none when ads are off).</summary>

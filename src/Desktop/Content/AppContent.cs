@@ -76,10 +76,11 @@ public sealed class AppContent : IAppContent
             App = AppRoot.Build(_scene!, backend.Url, ProfileFolder);
             _splash?.SceneObject.SetAsLastSibling();
         }
-        else if (App.Web.URL != backend.Url)
+        else if (App.ServerUrl != backend.Url)
         {
             // Something else took the port this window meant to host on.
-            App.Web.URL = ServerUrl = Reachability.BackendUrl = backend.Url;
+            App.MoveServer(backend.Url);
+            ServerUrl = Reachability.BackendUrl = backend.Url;
         }
         BackendNotice.Build(_scene!, backend);
     }

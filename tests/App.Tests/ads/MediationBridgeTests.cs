@@ -189,4 +189,23 @@ public sealed class MediationBridgeTests : IDisposable
         Assert.Contains("Interstitial loaded: no", text);
         Assert.Contains("Rewarded loaded: yes", text);
     }
+
+    [Fact]
+    public void A_failed_load_is_tried_again_later_more_slowly_each_time()
+    {
+        var rig = Rig();
+        int Loads() => rig.Network.Loads.Count(f => f == AdFormat.Interstitial);
+        rig.Network.Raise(AdFormat.Interstitial, AdEventKind.LoadFailed, "refused");
+        rig.Frames();
+        rig.Scene.Run(4.5);
+        Assert.Equal(1, Loads());
+        rig.Scene.Run(1);
+        Assert.Equal(2, Loads());
+        rig.Network.Raise(AdFormat.Interstitial, AdEventKind.LoadFailed, "refused");
+        rig.Frames();
+        rig.Scene.Run(9);
+        Assert.Equal(2, Loads()); // 10 s the second time
+        rig.Scene.Run(1.5);
+        Assert.Equal(3, Loads());
+    }
 }

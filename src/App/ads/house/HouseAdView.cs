@@ -98,7 +98,7 @@ public class HouseAdView : Component
 
         // The picture fills the top of the window, edge to edge.
         var picture = new SceneObject("Picture", root);
-        picture.Transform.TopStretch(608, 0);
+        picture.Transform.TopStretch(860, 0);
         picture.Add<Image>(i =>
         {
             i.Color = creative.Picture == null ? tint : Color.White;
@@ -110,7 +110,7 @@ public class HouseAdView : Component
         AccountText.Localize(badge, "AdLabel");
 
         var card = new SceneObject("Card", root);
-        card.Transform.Stretch(72, 680, 72, 120);
+        card.Transform.Stretch(72, 930, 72, 120);
         ThemeKit.Stack(card, 28);
         bool pack = creative.kind == "pack";
         var caption = ThemeKit.Text(card, "Caption", "", Theme.Small, Color.Lerp(tint, Color.White, 0.45f), FontWeight.SemiBold);
@@ -139,10 +139,11 @@ public class HouseAdView : Component
         if (format == AdFormat.Rewarded)
         {
             var progress = new SceneObject("Progress", root);
-            progress.Transform.BottomStretch(150, 0);
+            progress.Transform.BottomStretch(170, 0);
             progress.Add<Image>(i => i.Color = new Color(0, 0, 0, 90));
             var track = ThemeKit.Panel(progress, "Track", Color.White.WithAlpha((byte)50), 10);
-            track.Transform.Place(new Vector2(0.5f, 0), new Vector2(936, 20), new Vector2(0, 36), new Vector2(0.5f, 0));
+            // The countdown text and the way out on top, the bar below them.
+            track.Transform.Place(new Vector2(0.5f, 1), new Vector2(936, 20), new Vector2(0, -40), new Vector2(0.5f, 1));
             var fill = ThemeKit.Panel(track, "Fill", Theme.Accent, 10);
             fill.Transform.Stretch();
             var fillImage = fill.GetComponent<Image>()!;
@@ -150,16 +151,17 @@ public class HouseAdView : Component
             fillImage.FillMethod = FillMethod.Horizontal;
             fillImage.FillAmount = 0;
             var reward = ThemeKit.Text(progress, "Reward", "", Theme.Small, Color.White, FontWeight.SemiBold);
-            reward.Transform.Stretch(72, 20, 400, 66);
+            reward.Transform.Stretch(72, 16, 420, 80);
+            reward.VerticalAlign = TextVerticalAlign.Middle;
             var skip = AccountLook.Link(progress, "Skip", AccountText.T("AdRewardSkip"));
             AccountText.Localize(skip, "AdRewardSkip");
-            skip.SceneObject.Transform.Place(new Vector2(1, 0), new Vector2(380, 80), new Vector2(-48, 12), new Vector2(1, 0));
+            skip.SceneObject.Transform.Place(new Vector2(1, 0), new Vector2(380, 74), new Vector2(-48, 16), new Vector2(1, 0));
             view.Progress = progress;
             view.ProgressFill = fillImage;
             view.RewardText = reward;
             view.Skip = skip;
             skip.OnClick.AddListener(view.Dismiss);
-            card.Transform.Stretch(72, 680, 72, 200);
+            card.Transform.Stretch(72, 930, 72, 220);
         }
         else
         {

@@ -73,6 +73,11 @@ public class MediationAdsManager : Component
     public readonly List<string> DebugLines = new();
 
     private readonly HashSet<AdFormat> _subscribed = new();
+    private readonly Dictionary<AdFormat, double> _retryDelay = new();
+
+    /// <summary>Seconds before a failed load is tried again the first time; each further failure doubles it, up to <see cref="MaxLoadRetrySeconds"/>.</summary>
+    public const double FirstLoadRetrySeconds = 5;
+    public const double MaxLoadRetrySeconds = 80;
     private MainThreadQueue? _ui;
     private AdsDebugOverlay? _overlay;
 
@@ -220,7 +225,25 @@ public class MediationAdsManager : Component
                 ShowBanner();
                 break;
         }
+        if (e.Kind == AdEventKind.Loaded) _retryDelay.Remove(e.Format);
+        // A network that cannot be reached yet (the backend still starting, no connection) is
+        // asked again later, more slowly each time, so the run does not stay without ads.
+        if (e.Kind == AdEventKind.LoadFailed) StartRoutine(LoadAgain(e.Format));
         Debug(e.Format + " " + e.Kind + (e.Detail == null ? "" : ": " + e.Detail));
+    }
+
+    private IEnumerator LoadAgain(AdFormat format)
+    {
+        double delay = _retryDelay.TryGetValue(format, out var d) ? Math.Min(d * 2, MaxLoadRetrySeconds) : FirstLoadRetrySeconds;
+        _retryDelay[format] = delay;
+        yield return new WaitForSeconds((float)delay);
+        switch (format)
+        {
+            case AdFormat.Interstitial: LoadInterstitial(); break;
+            case AdFormat.Rewarded: LoadRewarded(); break;
+            case AdFormat.AppOpen: LoadAppOpen(); break;
+            case AdFormat.Banner: LoadBanner(); break;
+        }
     }
 
     // ---------------------------------------------------------------- showing
