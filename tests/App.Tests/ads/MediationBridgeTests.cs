@@ -208,4 +208,39 @@ public sealed class MediationBridgeTests : IDisposable
         rig.Scene.Run(1.5);
         Assert.Equal(3, Loads());
     }
+
+    [Fact]
+    public void A_faked_EEA_with_consent_automation_starts_the_network_without_personalised_ads_until_an_answer()
+    {
+        _rig = new AdsRig(null, () => { }, started: false);
+        _rig.Bridge._isAutomaticCmp = true;
+        _rig.Bridge._isFakeEea = true;
+        try
+        {
+            _rig.Frames(2);
+            Assert.False(_rig.Network.Started!.Personalised);
+        }
+        finally
+        {
+            AdsConsent.Geography = AdsConsent.DebugGeography.Device;
+        }
+    }
+
+    // Whether ads are allowed in views is always false here: the objects for "without ads" show.
+    [Fact]
+    public void Conditional_objects_follow_whether_ads_are_allowed_in_views()
+    {
+        _rig = new AdsRig(null);
+        var without = new Toolkit.SceneObject("Without", _rig.Scene.Root);
+        var with = new Toolkit.SceneObject("With", _rig.Scene.Root);
+        without.SetActive(false);
+        new Toolkit.SceneObject("Switch", _rig.Scene.Root).Add<ConditionalAds>(c =>
+        {
+            c.WithoutAds.Add(without);
+            c.WithAds.Add(with);
+        });
+        Assert.False(DataController.allowAds);
+        Assert.True(without.ActiveSelf);
+        Assert.False(with.ActiveSelf);
+    }
 }

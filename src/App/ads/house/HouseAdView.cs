@@ -13,6 +13,9 @@ namespace Duovel;
 /// </summary>
 public class HouseAdView : Component
 {
+    // The height of the picture across the top of the window (the window is 1080 wide).
+    private const float PictureHeight = 860;
+
     public HouseAdCreative Creative = new();
     public AdFormat Format;
     public string AdSpace = "";
@@ -98,11 +101,12 @@ public class HouseAdView : Component
 
         // The picture fills the top of the window, edge to edge.
         var picture = new SceneObject("Picture", root);
-        picture.Transform.TopStretch(860, 0);
+        picture.Transform.TopStretch(PictureHeight, 0);
         picture.Add<Image>(i =>
         {
             i.Color = creative.Picture == null ? tint : Color.White;
-            if (creative.Picture != null) i.Sprite = new Sprite(creative.Picture);
+            // The picture covers the area: cut to its shape rather than stretched out of it.
+            if (creative.Picture != null) i.Sprite = new Sprite(Toolkit.Imaging.PictureCodec.CropToAspect(creative.Picture, 1080f / PictureHeight));
         });
 
         var badge = ThemeKit.Badge(root, "AdBadge", AccountText.T("AdLabel"), new Color(0, 0, 0, 120));

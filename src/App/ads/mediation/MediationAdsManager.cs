@@ -35,7 +35,9 @@ public class MediationAdsManager : Component
     /// <summary>The ad network; without one the bridge never starts.</summary>
     public IAdNetwork? Network;
     public bool TestMode;
+    /// <summary>The network's start handles consent itself: with <see cref="_isFakeEea"/> the device counts as in the EEA for it.</summary>
     public bool _isAutomaticCmp;
+    /// <summary>With <see cref="_isAutomaticCmp"/>: treat the device as being in the EEA (to try consent where it is not).</summary>
     public bool _isFakeEea;
     public bool UseBannerAds;
     public bool UseInterstitialAds = true;
@@ -131,6 +133,8 @@ public class MediationAdsManager : Component
             Debug("Initialization failed: no ad network");
             return;
         }
+        // Consent is decided as in the EEA from here on: without an answer, ads are non-personalised.
+        if (_isAutomaticCmp && _isFakeEea) AdsConsent.Geography = AdsConsent.DebugGeography.EEA;
         var settings = new AdNetworkStart(appKey, TestMode, DeviceInfo.installId, AdsConsent.Personalised, AdsConsent.Measurement);
         Network.Start(settings, error => Post(() =>
         {
