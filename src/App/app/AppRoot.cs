@@ -75,6 +75,7 @@ public sealed class AppRoot
     {
         ServerUrl = url.TrimEnd('/');
         if (Web != null) Web.URL = ServerUrl;
+        if (Ads?.Network is HouseAdNetwork houseAds) houseAds.BaseUrl = ServerUrl;
     }
 
     /// <summary>The start-up consent step (none when ads are off).</summary>

@@ -18,7 +18,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };
 
-    private readonly string _baseUrl;
+    private string _baseUrl;
     private readonly Dictionary<AdFormat, AdFormatEvents> _events = new();
     private readonly object _gate = new();
     private readonly Dictionary<AdFormat, HouseAdCreative> _ready = new();
@@ -34,6 +34,13 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         _baseUrl = baseUrl.TrimEnd('/');
         foreach (var f in Enum.GetValues<AdFormat>()) _events[f] = new AdFormatEvents();
+    }
+
+    /// <summary>The ad server's base address; a move applies to the next load.</summary>
+    public string BaseUrl
+    {
+        get => _baseUrl;
+        set => _baseUrl = value.TrimEnd('/');
     }
 
     /// <summary>Where ads are shown: the app's topmost layer.</summary>
