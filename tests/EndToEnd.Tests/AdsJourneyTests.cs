@@ -203,6 +203,17 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         Assert.Null(d.Ads("consent"));
         Expect(d, WaitAds(d, "interLoaded", "True"), "an interstitial loaded under the new answer");
         Assert.False(_server.Services.GetRequiredService<HouseAds>().Recent[^1].Personalised);
+
+        // The debugging overlay lists the state and shows an ad on request; the ad's button opens what it promotes.
+        d.AdsAction("debug");
+        Assert.Contains("Consent: Rejected, non-personalised", d.Ads("debug"));
+        d.Tap("AdsDebug/Show/Interstitial");
+        d.Frame();
+        Assert.Equal("Interstitial", d.Ads("shown"));
+        d.AdsAction("open");
+        d.Frame(30);
+        Assert.Null(d.Ads("shown"));
+        Expect(d, d.ShownPopup() == "PackInfo" || d.ActiveView() != "Game Launchpad", "the promoted screen");
     }
 
     [Fact]

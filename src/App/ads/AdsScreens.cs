@@ -82,8 +82,18 @@ public static class AdsScreens
                 var pack = PackCatalog.packs.value?.FirstOrDefault(p => p.id == id);
                 if (pack != null && app.Launchpad.PackInfo is { } info) info.Show(pack, () => app.Launchpad.OnPackClick(pack));
                 break;
+            // The features open the way the launchpad's menu opens them.
             case "convos":
-                ViewController.Show(app.ConvosSet.Convos);
+                app.GameSet.OnConvos.Invoke();
+                break;
+            case "coupons":
+                app.GameSet.OnCoupons.Invoke();
+                break;
+            case "decks":
+                app.GameSet.OnCards.Invoke();
+                break;
+            case "chat":
+                app.DecksAndChat.ChatButton.OnClick.Invoke();
                 break;
             default:
                 ViewController.Show(app.Launchpad);
@@ -92,7 +102,7 @@ public static class AdsScreens
     }
 
     // Where the user changes the consent answer later: a small link at the top of the launchpad,
-    // beside the brand, which opens the consent form (closable there).
+    // left of the chat's round button, which opens the consent form (closable there).
     private static void AdChoices(SceneObject? header)
     {
         if (header == null) return;
@@ -101,7 +111,7 @@ public static class AdsScreens
         var label = link.SceneObject.Find("Label")!.GetComponent<Label>()!;
         label.Color = Color.White;
         label.FontSize = Theme.Caption + 2;
-        link.SceneObject.Transform.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(320, 70), new System.Numerics.Vector2(-Theme.Margin + 24, 56), new System.Numerics.Vector2(1, 0));
+        link.SceneObject.Transform.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(320, 70), new System.Numerics.Vector2(-Theme.Margin - 120, 61), new System.Numerics.Vector2(1, 0));
         link.OnClick.AddListener(() => ConsentForm.Open());
     }
 }
