@@ -1,4 +1,5 @@
 using Duovel.Managers;
+using Toolkit.Widgets;
 using Duovel.Model;
 using Toolkit;
 
@@ -111,6 +112,8 @@ public static class AdsScreens
         var label = link.SceneObject.Find("Label")!.GetComponent<Label>()!;
         label.Color = Color.White;
         label.FontSize = Theme.Caption + 2;
+        // On the header's colour: a faint white pill under the pointer, as the chat button has.
+        link.Colors = ColorBlock.From(Color.White.WithAlpha((byte)0)) with { Highlighted = Color.White.WithAlpha((byte)45), Pressed = Color.White.WithAlpha((byte)80) };
         link.SceneObject.Transform.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(320, 70), new System.Numerics.Vector2(-Theme.Margin - 120, 61), new System.Numerics.Vector2(1, 0));
         link.OnClick.AddListener(() => ConsentForm.Open());
     }
