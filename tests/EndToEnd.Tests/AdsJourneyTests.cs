@@ -45,10 +45,10 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
 
     private sealed record Account(string Id, string Token, string Secret, string Email, string Name);
 
-    private Account Register(string name)
+    private Account Register(string name, bool european = false)
     {
         var email = name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        var r = Http.PostAsJsonAsync(_server.Url + "/users/email", new { pin = "1234", european_citizen = false, email, gender = "female", name }).GetAwaiter().GetResult();
+        var r = Http.PostAsJsonAsync(_server.Url + "/users/email", new { pin = "1234", european_citizen = european, email, gender = "female", name }).GetAwaiter().GetResult();
         r.EnsureSuccessStatusCode();
         var json = JsonNode.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
         return new Account((string)json["user"]!["id"]!, (string)json["access_token"]!, (string)json["user"]!["secret_id"]!, email, name);
@@ -62,9 +62,9 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         Assert.True(response.IsSuccessStatusCode, $"POST {path}: {(int)response.StatusCode}");
     }
 
-    private Account Couple()
+    private Account Couple(bool european = false)
     {
-        var ann = Register("Ann");
+        var ann = Register("Ann", european);
         var ben = Register("Ben");
         Post("/connections", ann, new { secret_id = ben.Secret });
         Post("/connections/" + ann.Id + "/consent", ben, new { });
@@ -248,5 +248,24 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         d = Launch("eea", "EEA");
         Assert.Null(d.Ads("consent"));
         Assert.Equal("True", d.Ads("loaded"));
+    }
+
+    [Fact]
+    public void An_account_in_the_EEA_is_asked_once_its_profile_is_known_and_accepting_brings_personalised_ads()
+    {
+        var ann = Couple(european: true);
+        var d = Launch("eu", "Device");
+        Assert.Null(d.Ads("consent")); // the device alone does not ask for it
+        d.SignIn(ann.Id, ann.Token, ann.Email, ann.Name, europeanCitizen: true);
+        Expect(d, WaitAds(d, "consent", "Main"), "the consent form once the account says it is in the EEA");
+        Expect(d, WaitAds(d, "interLoaded", "True"), "non-personalised ads meanwhile");
+        var last = _server.Services.GetRequiredService<HouseAds>().Recent.Last(s => s.Format == "interstitial");
+        Assert.False(last.Personalised || last.NamedUser);
+        int before = _server.Services.GetRequiredService<HouseAds>().Recent.Count;
+        d.AdsAction("consent:Accept");
+        Assert.Null(d.Ads("consent"));
+        Expect(d, WaitAds(d, "interLoaded", "True"), "ads under the new answer");
+        var served = _server.Services.GetRequiredService<HouseAds>().Recent.Skip(before).ToList();
+        Assert.Contains(served, s => s.Format == "interstitial" && s.Personalised && s.NamedUser);
     }
 }

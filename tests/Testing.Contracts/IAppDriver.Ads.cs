@@ -8,8 +8,8 @@ public partial interface IAppDriver
     /// </summary>
     void StartWithAds(string profileFolder, string serverUrl, string geography);
 
-    /// <summary>Signs the started app in as the account, the way a PIN log-in leaves the session, and goes on to the launchpad.</summary>
-    void SignIn(string userId, string token, string email, string name);
+    /// <summary>Signs the started app in as the account, the way a PIN log-in leaves the session (with the account's EEA flag), and goes on to the launchpad.</summary>
+    void SignIn(string userId, string token, string email, string name, bool europeanCitizen = false);
 
     /// <summary>
     /// The ads' state: "shown" (the full-window ad's format, or null), "canClose", "closeVisible",

@@ -25,14 +25,14 @@ public sealed partial class AppDriver
         _host.Frame();
     }
 
-    public void SignIn(string userId, string token, string email, string name)
+    public void SignIn(string userId, string token, string email, string name, bool europeanCitizen = false)
     {
         var app = _app ?? throw new InvalidOperationException("Start the app first.");
         if (!app.IsLoaded) throw new InvalidOperationException("The main screen is not loaded yet (the consent form is up).");
         _game = app.GameSet;
         DataController.accessToken = token;
         DataController.loginType = DataController.LoginType.email;
-        DataController.playerProfile.value = new UserProfile { id = userId, email = email, name = name, gender = "female" };
+        DataController.playerProfile.value = new UserProfile { id = userId, email = email, name = name, gender = "female", european_citizen = europeanCitizen };
         GameController.Launch(false);
         if (!WaitForView("Game Launchpad")) throw new TimeoutException("The launchpad did not come up. " + string.Join(" | ", Log().TakeLast(5)));
     }

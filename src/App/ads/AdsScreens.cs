@@ -66,6 +66,8 @@ public static class AdsScreens
         {
             if (profile?.european_citizen != true || !AdsConsent.FormRequired() || layer.IsDestroyed) return;
             if (layer.GetComponentInChildren<ConsentForm>() != null) return;
+            // Until the answer comes, ads are non-personalised: those loaded before the account was known are replaced.
+            bridge.ConsentChanged();
             ConsentForm.Build(layer, closable: false, _ => bridge.ConsentChanged());
         });
         return bridge;

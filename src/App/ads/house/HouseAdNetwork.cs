@@ -23,6 +23,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private readonly object _gate = new();
     private readonly Dictionary<AdFormat, HouseAdCreative> _ready = new();
     private readonly HashSet<AdFormat> _loading = new();
+    private int _consentGeneration;
     private volatile bool _personalised;
     private volatile bool _measurement;
     private string _userId = "";
@@ -72,17 +73,24 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         _personalised = personalised;
         _measurement = measurement;
-        // Ads fetched under the old answer are not shown under the new one.
-        lock (_gate) _ready.Clear();
+        // Ads fetched under the old answer are not shown under the new one, nor are those still
+        // on their way: they are asked for again when they arrive.
+        lock (_gate)
+        {
+            _ready.Clear();
+            _consentGeneration++;
+        }
     }
 
     public AdFormatEvents EventsOf(AdFormat format) => _events[format];
 
     public void Load(AdFormat format, string placementId)
     {
+        int generation;
         lock (_gate)
         {
             if (_ready.ContainsKey(format) || !_loading.Add(format)) return;
+            generation = _consentGeneration;
         }
         _language = LocalizationManager.CurrentLanguageCode;
         var address = RequestAddress(format, placementId);
@@ -91,16 +99,22 @@ public sealed class HouseAdNetwork : IAdNetwork
             try
             {
                 var creative = await Fetch(address);
-                lock (_gate) _ready[format] = creative;
-                Raise(format, AdEventKind.Loaded);
+                bool current;
+                lock (_gate)
+                {
+                    current = generation == _consentGeneration;
+                    if (current) _ready[format] = creative;
+                    _loading.Remove(format);
+                }
+                if (current) Raise(format, AdEventKind.Loaded);
+                else Load(format, placementId);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidDataException or NotSupportedException or ArgumentException)
+            catch (Exception e)
             {
-                Raise(format, AdEventKind.LoadFailed, e.Message);
-            }
-            finally
-            {
+                // Whatever went wrong (the server, the answer, the picture), the format reports a
+                // failed load, which the bridge tries again later; a load never stays pending.
                 lock (_gate) _loading.Remove(format);
+                Raise(format, AdEventKind.LoadFailed, e.Message);
             }
         });
     }
