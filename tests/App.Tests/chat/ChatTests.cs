@@ -266,6 +266,8 @@ public sealed class ChatTests : IDisposable
         app.Host.Press(Key.Escape);
         app.Host.Frame(40);
         Assert.Same(app.Game.Launchpad, ViewController.views.First(v => v.SceneObject.ActiveInHierarchy && !v.isFadingOut));
+        // What the launchpad asked for is answered before the app goes.
+        app.Requests();
         Assert.Empty(app.Errors);
     }
 }
