@@ -98,6 +98,8 @@ public static class DuovelServer
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<CouponCatalog>();
+        services.AddSingleton<CouponPictures>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -153,6 +155,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapCouponsApi();
         app.MapUploadsApi();
         app.MapPushApi();
         app.MapNotificationsApi();

@@ -323,7 +323,8 @@ internal static class UsersApi
         var caller = context.CallerId();
         if (await db.PartnerOfAsync(caller, ct) != partnerId)
             return ApiResults.NotFound();
-        return Results.Json(new OverviewDto(0, 0, 0, 0, 0, 0, 0, 0, 0));
+        var coupons = await CouponsApi.SentCountsAsync(db, caller, partnerId, ct);
+        return Results.Json(new OverviewDto(0, 0, 0, 0, 0, coupons.Self, coupons.Opponent, 0, 0));
     }
 
     /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>

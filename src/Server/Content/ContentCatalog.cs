@@ -117,7 +117,7 @@ internal sealed class ContentCatalog
     private static DateTime ParseDate(string value) =>
         DateTime.Parse(value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
-    private static LocalText Local(string line)
+    internal static LocalText Local(string line)
     {
         var parts = line.Split('|').Select(p => p.Trim()).ToArray();
         if (parts.Length != Languages.Length || parts.Any(p => p.Length == 0))
