@@ -157,7 +157,7 @@ public static class LaunchpadBuilder
         }
     }
 
-    private static SceneObject Segments(SceneObject page, string name, (string Name, string Caption)[] items)
+    internal static SceneObject Segments(SceneObject page, string name, (string Name, string Caption)[] items)
     {
         var bar = new SceneObject(name, page);
         bar.Transform.TopStretch(120, HeaderHeight - 60, Theme.Margin - 16, Theme.Margin - 16);
@@ -218,7 +218,7 @@ public static class LaunchpadBuilder
     }
 
     /// <summary>The couple in the header: both pictures, names and a statistic each, or the visitor's and unconnected texts.</summary>
-    private static Panel CouplePanel(SceneObject header, string name, string statCaption)
+    internal static Panel CouplePanel(SceneObject header, string name, string statCaption)
     {
         var o = new SceneObject(name, header);
         o.Transform.Stretch(Theme.Margin, 140, Theme.Margin, 80);
