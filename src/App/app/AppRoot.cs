@@ -38,6 +38,11 @@ public sealed class AppRoot
     public SharePrompt SharePrompt { get; private set; } = null!;
     public MessagePopup Message { get; private set; } = null!;
     public MessagePopup Inconsistency { get; private set; } = null!;
+    public SharePopup Share { get; private set; } = null!;
+    public MiscController Misc { get; private set; } = null!;
+
+    /// <summary>What sharing the own partner code shares.</summary>
+    public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
 
     /// <summary>
     /// Builds the app into <paramref name="scene"/>: the backend at <paramref name="serverUrl"/>
@@ -81,6 +86,8 @@ public sealed class AppRoot
         SharePrompt = AccountScreens.SharePrompt(layerObj);
         Message = MessagePopup.Build(layerObj, "Message");
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
+        Share = SharePopup.Build(layerObj);
+        ShareSheet.Current = Share;
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -93,6 +100,7 @@ public sealed class AppRoot
         Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
         Picker = Root.Add<ImagePicker>();
 
+        Misc = Root.Add<MiscController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
@@ -198,13 +206,8 @@ public sealed class AppRoot
         });
     }
 
-    // A desktop's share sheet is the clipboard: the code goes there, ready to paste into a message.
-    private void ShareCode()
-    {
-        var code = DataController.playerProfile.value?.secret_id ?? "";
-        Root.Scene?.Events.Clipboard.SetText(AccountText.T("ShareInvite", ("CODE", code)));
-        Message.ShowTerms("CodeCopiedTitle", "CodeCopiedText", glyph: "\u2665", tone: Theme.Primary, args: ("CODE", code));
-    }
+    // The share sheet copies the invite, ready to paste into a message to the partner.
+    private void ShareCode() => MiscController.NativeShare(InviteMessage);
 
     private static T Find<T>(Component at, string path) where T : class =>
         at.SceneObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at {at.SceneObject.Path}/{path}.");

@@ -21,6 +21,17 @@ public static class AppPaths
         }
     }
 
+    /// <summary>The profile's cache folder: files the app makes for a moment (a picture on its way to the share sheet).</summary>
+    public static string temporaryCachePath
+    {
+        get
+        {
+            var folder = Path.Combine(persistentDataPath, "cache");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
     /// <summary>Points the app at a profile folder and opens its stores there.</summary>
     public static void UseProfileFolder(string folder)
     {

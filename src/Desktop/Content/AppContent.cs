@@ -1,4 +1,5 @@
 using Duovel.Desktop.Backend;
+using Duovel.Desktop.Rendering;
 using Toolkit;
 
 namespace Duovel.Desktop.Content;
@@ -7,6 +8,7 @@ namespace Duovel.Desktop.Content;
 public sealed class AppContent : IAppContent
 {
     private readonly EmbeddedBackend? _backend;
+    private RaylibRenderer? _pictures;
 
     public AppContent(string serverUrl, string profileFolder, EmbeddedBackend? backend = null)
     {
@@ -24,6 +26,9 @@ public sealed class AppContent : IAppContent
     public void Build(UiScene scene, DesktopOptions options)
     {
         App = AppRoot.Build(scene, ServerUrl, ProfileFolder);
+        // Shared pictures are drawn off screen by a renderer of their own, made on the first share
+        // (the window, and with it the graphics device, is open by then).
+        ShareCamera.Renderer = (list, size, scale) => (_pictures ??= new RaylibRenderer()).RenderToPicture(list, size, scale, Theme.Surface);
         if (_backend != null) BackendNotice.Build(scene, _backend);
     }
 

@@ -126,10 +126,11 @@ public sealed class LanguageSwitchTests : IDisposable
         app.Host.Tap(app.App.PartnerConnect.shareButton!.SceneObject);
         app.Host.Frame(40);
         Assert.Equal("Lass uns zusammen Duovel spielen! Mein Code: AB-12-CD-34", app.Host.Clipboard.GetText());
-        Assert.Equal("Füge ihn in eine Nachricht an deinen Partner ein: AB-12-CD-34", app.App.Message.Body!.Text);
+        Assert.Equal("Lass uns zusammen Duovel spielen! Mein Code: AB-12-CD-34", app.App.Share.Quote!.Text);
+        Assert.Equal("Lade deinen Partner ein", app.App.Share.Title!.Text);
         LocalizationManager.CurrentLanguage = "Swedish";
         app.Host.Frame();
-        Assert.Equal("Klistra in den i ett meddelande till din partner: AB-12-CD-34", app.App.Message.Body.Text);
+        Assert.Equal("Bjud in din partner", app.App.Share.Title.Text);
     }
 
     /// <summary>Every message the composition shows, raised one after another.</summary>
