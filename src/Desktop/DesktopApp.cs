@@ -82,7 +82,6 @@ public sealed class DesktopApp
             _content.Build(scene, _options);
             var background = _content.Background;
             renderer = new RaylibRenderer();
-            scene.PictureRenderer = renderer;
             var input = new RaylibInput();
 
             var saved = size;

@@ -118,6 +118,7 @@ public sealed class AppRoot
 
         Bind(getStarted, haveAccount);
         PushNotices.Install(this);
+        CouponScreens.Install(this, views, layerObj);
         Root.SetActive(true);
     }
 

@@ -13,10 +13,8 @@ public class CouponCapture : Component
 {
     public CouponFace? Face;
 
-    /// <summary>The part of the capture that becomes the picture (its own object when not set).</summary>
-    public SceneObject? Frame;
-
-    public Color Background = Theme.Background;
+    /// <summary>Renders the part of the capture that becomes the picture.</summary>
+    public ShareCamera? Camera;
 
     private WebSprite? _sprite;
 
@@ -50,7 +48,7 @@ public class CouponCapture : Component
     }
 
     /// <summary>Whether the capture's picture has arrived (or it has none to wait for).</summary>
-    public bool isReady => Face?.Image is not { } image || image.Sprite != null;
+    public bool isReady => Face?.Image is not { } image || image.Sprite != null || string.IsNullOrEmpty(Face.coupon?.image_square);
 
     /// <summary>
     /// The capture as a picture, or none when the platform has no renderer for pictures (a
@@ -58,34 +56,7 @@ public class CouponCapture : Component
     /// </summary>
     public Picture? Render()
     {
-        var frame = Frame ?? SceneObject;
-        var renderer = Scene?.PictureRenderer;
-        if (renderer == null) return null;
         if (Face?.Animator is { } a && a.CurrentState != null) a.Seek(float.MaxValue);
-        var rect = frame.Transform.WorldRect;
-        var list = DrawBuilder.BuildSubtree(frame);
-        // Drawn from the canvas's origin down to the frame's far corner, then cut to the frame.
-        var whole = renderer.RenderToPicture(list, new System.Numerics.Vector2(rect.XMax, rect.YMax), 1f, Background);
-        int x = Math.Clamp((int)MathF.Round(rect.X), 0, whole.Width - 1), y = Math.Clamp((int)MathF.Round(rect.Y), 0, whole.Height - 1);
-        return x == 0 && y == 0 ? whole : PictureCodec.Crop(whole, x, y, Math.Min((int)rect.Width, whole.Width - x), Math.Min((int)rect.Height, whole.Height - y));
-    }
-
-    /// <summary>Renders the capture and writes it as a PNG; false when there is no renderer or the file cannot be written.</summary>
-    public bool SavePng(string path)
-    {
-        var picture = Render();
-        if (picture == null) return false;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            PictureCodec.SavePng(picture, path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DataController.Log("Coupon picture: " + e.Message, true);
-            return false;
-        }
+        return Camera?.Render();
     }
 }

@@ -37,10 +37,10 @@ public static class CouponCardBuilder
 
         var actions = new SceneObject("Actions", content);
         ThemeKit.Stack(actions, 22);
-        var redeem = ThemeKit.Button(actions, "Redeem", T("CouponRedeemButton", "Redeem now"));
-        var send = ThemeKit.Button(actions, "Send", T("CouponSendButton", "Give this coupon \u2665"));
-        var sendCustom = ThemeKit.Button(actions, "SendCustom", T("CouponSendCustomButton", "Give my coupon \u2665"));
-        var share = ThemeKit.Button(actions, "Share", T("CouponShareButton", "Share as a picture"), ButtonStyle.Outline);
+        var redeem = CouponText.Live(ThemeKit.Button(actions, "Redeem", ""), "CouponRedeemButton");
+        var send = CouponText.Live(ThemeKit.Button(actions, "Send", ""), "CouponSendButton");
+        var sendCustom = CouponText.Live(ThemeKit.Button(actions, "SendCustom", ""), "CouponSendCustomButton");
+        var share = CouponText.Live(ThemeKit.Button(actions, "Share", "", ButtonStyle.Outline), "CouponShareButton");
         face.Redeem = redeem;
         face.Send = send;
         face.SendCustom = sendCustom;
@@ -90,7 +90,8 @@ public static class CouponCardBuilder
         var brand = ThemeKit.Text(frame, "Brand", "Duovel \u2665", Theme.Body, Theme.Primary, FontWeight.Bold, TextAlign.Center);
         brand.Wrap = false;
         GameLook.Height(brand.SceneObject, 60);
-        return frame.Add<CouponCapture>(c => { c.Face = face; c.Frame = frame; });
+        var camera = frame.Add<ShareCamera>(c => c.Target = frame);
+        return frame.Add<CouponCapture>(c => { c.Face = face; c.Camera = camera; });
     }
 
     /// <summary>The ticket. With <paramref name="controls"/> it carries the entries of the card; the capture shows only texts.</summary>
@@ -108,21 +109,20 @@ public static class CouponCardBuilder
         var picture = ThemeKit.Panel(area, "Image", Color.White, 0);
         picture.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(TicketWidth, TicketWidth));
         picture.GetComponent<Image>()!.RaycastTarget = false;
-        var lower = ThemeKit.Panel(area, "Lower", Theme.Surface, 0);
-        lower.Transform.BottomStretch(0);
         var veil = ThemeKit.Panel(area, "Veil", new Color(34, 28, 51, 150), Theme.RadiusCard + 10);
         veil.Transform.Stretch();
-        var expiredText = ThemeKit.Text(veil, "Text", T("CouponExpiredStamp", "EXPIRED"), Theme.Display, Color.White, FontWeight.Bold, TextAlign.Center);
+        var expiredText = CouponText.Live(ThemeKit.Text(veil, "Text", "", Theme.Display, Color.White, FontWeight.Bold, TextAlign.Center), "CouponExpiredStamp");
         expiredText.VerticalAlign = TextVerticalAlign.Middle;
         expiredText.Transform.Stretch();
+        veil.Add<CanvasGroup>();
         veil.SetActive(false);
-        var redeemed = Stamp(area, "Redeemed", T("CouponRedeemedStamp", "REDEEMED"), Theme.Success);
-        var sent = Stamp(area, "Sent", T("CouponSentStamp", "GIVEN \u2665"), Theme.Primary);
+        var redeemed = Stamp(area, "Redeemed", "CouponRedeemedStamp", Theme.Success);
+        var sent = Stamp(area, "Sent", "CouponSentStamp", Theme.Primary);
 
         var body = new SceneObject("Body", ticket);
         ThemeKit.Stack(body, 14, new RectOffset(56, 6, 56, 6));
-        var from = Direction(body, "From", T("CouponFrom", "From"), out var fromName);
-        var to = Direction(body, "To", T("CouponTo", "For"), out var toName);
+        var from = Direction(body, "From", "CouponFrom", out var fromName);
+        var to = Direction(body, "To", "CouponTo", out var toName);
 
         var titleView = ThemeKit.Text(body, "TitleView", "", Theme.Title - 8, Theme.Text, FontWeight.Bold);
         titleView.Wrap = true;
@@ -133,16 +133,20 @@ public static class CouponCardBuilder
         TextInput? titleEdit = null, subtitleEdit = null, termsEdit = null, reasonEdit = null;
         if (controls)
         {
-            titleEdit = Field(body, "TitleEdit", T("CouponTitlePlaceholder", "Your coupon, e.g. \u201cOne free hug\u201d"), 60, 1);
-            subtitleEdit = Field(body, "SubtitleEdit", T("CouponSubtitlePlaceholder", "A line about it (optional)"), 120, 1);
-            termsEdit = Field(body, "TermsEdit", T("CouponTermsPlaceholder", "The small print (optional)"), 500, 3);
-            reasonEdit = Field(body, "ReasonEdit", T("CouponReasonPlaceholder", "Why? Add a reason (optional)"), 200, 2);
+            titleEdit = Field(body, "TitleEdit", "CouponTitlePlaceholder", 60, 1);
+            subtitleEdit = Field(body, "SubtitleEdit", "CouponSubtitlePlaceholder", 120, 1);
+            termsEdit = Field(body, "TermsEdit", "CouponTermsPlaceholder", 500, 3);
+            reasonEdit = Field(body, "ReasonEdit", "CouponReasonPlaceholder", 200, 2);
         }
 
-        var back = ThemeKit.Body(body, "Back", T("CouponBackNote", "\u2665 Redeemed \u2013 enjoy it together!"), Theme.Success, TextAlign.Left, Theme.Body, FontWeight.SemiBold);
+        var back = ThemeKit.Body(body, "Back", "", Theme.Success, TextAlign.Left, Theme.Body, FontWeight.SemiBold);
+        CouponText.Live(back, "CouponBackNote");
         back.SceneObject.SetActive(false);
-        var noPlayer = ThemeKit.Body(body, "NoPlayer", T("CouponNoPlayer", "Create an account to give coupons to your partner."), Theme.Warning, TextAlign.Left, Theme.Small + 2, FontWeight.SemiBold);
-        var noPartner = ThemeKit.Body(body, "NoPartner", T("CouponNoPartner", "Connect with your partner to give and redeem coupons."), Theme.Warning, TextAlign.Left, Theme.Small + 2, FontWeight.SemiBold);
+        var noPlayer = ThemeKit.Body(body, "NoPlayer", "", Theme.Warning, TextAlign.Left, Theme.Small + 2, FontWeight.SemiBold);
+        var noPartner = ThemeKit.Body(body, "NoPartner", "", Theme.Warning, TextAlign.Left, Theme.Small + 2, FontWeight.SemiBold);
+
+        CouponText.Live(noPlayer, "CouponNoPlayer");
+        CouponText.Live(noPartner, "CouponNoPartner");
 
         // The perforation, then the stub.
         var perforation = new SceneObject("Perforation", ticket);
@@ -181,7 +185,7 @@ public static class CouponCardBuilder
             var shown = ThemeKit.Text(expiryEdit, "ExpiryEntry", "", Theme.Heading, Theme.Text, FontWeight.Bold);
             shown.Transform.Place(new Vector2(0, 0), new Vector2(190, 110), Vector2.Zero, new Vector2(0, 0));
         }
-        var daysWord = ThemeKit.Text(expiryEdit, "Days", T("CouponDaysWord", "days"), Theme.Body, Theme.TextMuted, FontWeight.SemiBold);
+        var daysWord = CouponText.Live(ThemeKit.Text(expiryEdit, "Days", "", Theme.Body, Theme.TextMuted, FontWeight.SemiBold), "CouponDaysWord");
         daysWord.VerticalAlign = TextVerticalAlign.Middle;
         daysWord.Transform.Stretch(214, 0, 0, 0);
         var red = Barcode(stub, "BarcodeRed", Theme.Primary);
@@ -190,6 +194,7 @@ public static class CouponCardBuilder
         var face = ticket.Add<CouponFace>(f =>
         {
             f.Image = picture.GetComponent<Image>();
+            f.DefaultSprite = DefaultSprite;
             f.Expiries = [veil];
             f.TitleView = titleView;
             f.SubtitleView = subtitleView;
@@ -229,16 +234,44 @@ public static class CouponCardBuilder
                 Keyframe.At(0.45f, Vector2.One, Ease.InOutQuad), Keyframe.At(0.65f, new Vector2(1.05f, 1.05f), Ease.OutQuad), Keyframe.At(0.9f, Vector2.One, Ease.InOutQuad)));
         player.AddClip(new AnimationClip(CouponFace.StateNonRedeemable)
             .Add(AnimatedProperty.Scale, "Picture/Sent", Keyframe.At(0, new Vector2(1.4f, 1.4f)), Keyframe.At(0.4f, Vector2.One, Ease.OutBack))
-            .Add(AnimatedProperty.Alpha, "Picture/Sent", Keyframe.At(0, 0f), Keyframe.At(0.25f, 1f))
-            .Add(AnimatedProperty.Alpha, "Picture/Veil", Keyframe.At(0, 0f), Keyframe.At(0.5f, 1f, Ease.OutQuad))
+            .Add(AnimatedProperty.GroupAlpha, "Picture/Sent", Keyframe.At(0, 0f), Keyframe.At(0.25f, 1f))
+            .Add(AnimatedProperty.GroupAlpha, "Picture/Veil", Keyframe.At(0, 0f), Keyframe.At(0.5f, 1f, Ease.OutQuad))
             .Add(AnimatedProperty.Scale, "Stub/BarcodeBlack", Keyframe.At(0, new Vector2(0.9f, 0.9f)), Keyframe.At(0.35f, Vector2.One, Ease.OutQuad)));
         player.AddClip(new AnimationClip(CouponFace.StateRedeemed)
             .Add(AnimatedProperty.Scale, "Picture/Redeemed", Keyframe.At(0, new Vector2(2.2f, 2.2f)), Keyframe.At(0.35f, new Vector2(0.94f, 0.94f), Ease.InQuad),
                 Keyframe.At(0.5f, Vector2.One, Ease.OutQuad))
             .Add(AnimatedProperty.Rotation, "Picture/Redeemed", Keyframe.At(0, -32f), Keyframe.At(0.35f, -12f, Ease.InQuad))
-            .Add(AnimatedProperty.Alpha, "Picture/Redeemed", Keyframe.At(0, 0f), Keyframe.At(0.2f, 1f))
+            .Add(AnimatedProperty.GroupAlpha, "Picture/Redeemed", Keyframe.At(0, 0f), Keyframe.At(0.2f, 1f))
             .Add(AnimatedProperty.Scale, "Stub/BarcodeBlack", Keyframe.At(0, Vector2.One), Keyframe.At(0.4f, new Vector2(0.92f, 0.92f)), Keyframe.At(0.6f, Vector2.One, Ease.OutBack)));
         return player;
+    }
+
+    private static Sprite? s_default;
+
+    /// <summary>The picture of a coupon without one (a coupon being written): a warm gradient with a heart.</summary>
+    public static Sprite DefaultSprite => s_default ??= new Sprite(DrawDefault(240));
+
+    private static Toolkit.Imaging.Picture DrawDefault(int size)
+    {
+        var p = new Toolkit.Imaging.Picture(size, size);
+        var top = Theme.Accent;
+        var bottom = Theme.Primary;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float t = (x + y) / (2f * size);
+                var c = Color.Lerp(top, bottom, t);
+                // A heart: (x² + y² - 1)³ - x²y³ <= 0, y up, centred.
+                float hx = (x - size / 2f) / (size * 0.28f), hy = -(y - size / 2f) / (size * 0.28f) + 0.2f;
+                float q = hx * hx + hy * hy - 1;
+                if (q * q * q - hx * hx * hy * hy * hy <= 0) c = Color.Lerp(c, Color.White, 0.6f);
+                int i = (y * size + x) * 4;
+                p.Pixels[i] = c.R;
+                p.Pixels[i + 1] = c.G;
+                p.Pixels[i + 2] = c.B;
+                p.Pixels[i + 3] = 255;
+            }
+        return p;
     }
 
     private static SceneObject Stamp(SceneObject area, string name, string text, Color color)
@@ -246,10 +279,11 @@ public static class CouponCardBuilder
         var o = ThemeKit.Panel(area, name, Color.White.WithAlpha((byte)235), 44, 10);
         o.Transform.Place(new Vector2(1, 0), new Vector2(420, 120), new Vector2(-40, 40), new Vector2(1, 0));
         o.Transform.LocalRotation = -12f;
+        o.Add<CanvasGroup>();
         var ring = ThemeKit.Panel(o, "Ring", color, 44);
         ring.Transform.Stretch();
         ring.GetComponent<Image>()!.Outline = 8;
-        var l = ThemeKit.Text(o, "Text", text, Theme.Heading, color, FontWeight.Bold, TextAlign.Center);
+        var l = CouponText.Live(ThemeKit.Text(o, "Text", "", Theme.Heading, color, FontWeight.Bold, TextAlign.Center), text);
         l.VerticalAlign = TextVerticalAlign.Middle;
         l.Wrap = false;
         l.Transform.Stretch();
@@ -260,7 +294,7 @@ public static class CouponCardBuilder
     private static SceneObject Direction(SceneObject parent, string name, string caption, out Label who)
     {
         var row = ThemeKit.Row(parent, name, 56, 12, expand: false);
-        var cap = ThemeKit.Badge(row, "Caption", caption, Theme.Secondary.WithAlpha((byte)30), Theme.SecondaryDark);
+        var cap = CouponText.Live(ThemeKit.Badge(row, "Caption", "", Theme.Secondary.WithAlpha((byte)30), Theme.SecondaryDark), caption);
         cap.SceneObject.Parent!.Add<LayoutElement>(e => { e.PreferredWidth = 140; e.MinWidth = 140; });
         who = ThemeKit.Text(row, "Name", "", Theme.Body, Theme.Text, FontWeight.SemiBold);
         who.Wrap = false;
@@ -272,7 +306,8 @@ public static class CouponCardBuilder
 
     private static TextInput Field(SceneObject parent, string name, string placeholder, int limit, int lines)
     {
-        var input = ThemeKit.Input(parent, name, placeholder);
+        var input = ThemeKit.Input(parent, name, "");
+        CouponText.Live(input.Placeholder, placeholder);
         input.CharacterLimit = limit;
         if (lines > 1)
         {

@@ -26,9 +26,12 @@ public static class CouponDays
     public static string Settle(string? text, int max, int fallback) =>
         TryRead(text, max, out var n) ? n.ToString(CultureInfo.InvariantCulture) : fallback.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The term of a day count: the "One" variant of <paramref name="term"/> for a single day, when there is one.</summary>
-    public static string Term(string term, int days) =>
-        days == 1 && LocalizationManager.TryGetTranslation(term + "One", out _, false) ? term + "One" : term;
+    /// <summary>The term of a count: the "Zero" or "One" variant of <paramref name="term"/> when it has one, else the term.</summary>
+    public static string Term(string term, int count)
+    {
+        var variant = count switch { 0 => term + "Zero", 1 => term + "One", _ => null };
+        return variant != null && LocalizationManager.TryGetTranslation(variant, out _, false) ? variant : term;
+    }
 
     /// <summary>The localised text of <paramref name="term"/> with "EXPIRY" set to <paramref name="days"/>.</summary>
     public static string Text(string term, int days)

@@ -102,7 +102,7 @@ public static class CouponList
             if (Count != null)
             {
                 LocalizationManager.SetParameter("COUNT", c.number_of_coupon_templates.ToString(System.Globalization.CultureInfo.CurrentCulture));
-                Count.Text = GameText.Term(c.number_of_coupon_templates == 1 ? CountTerm + "One" : CountTerm);
+                Count.Text = GameText.Term(CouponDays.Term(CountTerm, c.number_of_coupon_templates));
             }
             if (Mask != null) Mask.Color = c.Color.WithAlpha(Mask.Color.A);
             if (Image != null && !string.IsNullOrEmpty(c.image))

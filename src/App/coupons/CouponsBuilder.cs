@@ -30,6 +30,8 @@ public static class CouponsBuilder
         brand.Wrap = false;
         brand.Transform.TopStretch(70, 56, Theme.Margin, Theme.Margin);
         var panel = LaunchpadBuilder.CouplePanel(header, "Panel", T("CouponPanelGiven", "given"));
+        foreach (var side in new[] { "Player", "Partner" })
+            if (panel.SceneObject.Find("Connected/" + side + "/Stat/Caption")?.GetComponent<Label>() is { } caption) CouponText.Live(caption, "CouponPanelGiven");
 
         // The top panel of a template list: back, the category's title.
         var top = new SceneObject("TopPanel", header);
@@ -41,12 +43,13 @@ public static class CouponsBuilder
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
         title.Transform.TopStretch(100, 44, 130, 0);
-        var hint = ThemeKit.Body(top, "Hint", T("CouponTemplatesHint", "Pick a coupon, add your reason and give it."), Color.White.WithAlpha((byte)225), TextAlign.Left, Theme.Small + 2);
+        var hint = CouponText.Live(ThemeKit.Body(top, "Hint", "", Color.White.WithAlpha((byte)225), TextAlign.Left, Theme.Small + 2), "CouponTemplatesHint");
         hint.Transform.TopStretch(110, 190, 0, 0);
         top.SetActive(false);
 
         var menu = LaunchpadBuilder.Segments(page, "CouponMenu",
             [("Give", T("CouponTabGive", "Give")), ("Received", T("CouponTabReceived", "Received")), ("History", T("CouponTabHistory", "History"))]);
+        CouponText.Live(menu, ("Give", "CouponTabGive"), ("Received", "CouponTabReceived"), ("History", "CouponTabHistory"));
         var received = menu.Find("Track/Received")!;
         var badge = ThemeKit.Badge(received, "ReceivedCounter", "0", Theme.Accent);
         var badgeObj = badge.SceneObject.Parent!;
@@ -57,6 +60,7 @@ public static class CouponsBuilder
 
         var history = LaunchpadBuilder.Segments(page, "HistoryMenu",
             [("Sent", T("CouponTabSent", "Sent")), ("Expired", T("CouponTabExpired", "Expired")), ("Redeemed", T("CouponTabRedeemed", "Redeemed"))]);
+        CouponText.Live(history, ("Sent", "CouponTabSent"), ("Expired", "CouponTabExpired"), ("Redeemed", "CouponTabRedeemed"));
         history.Transform.TopStretch(100, HeaderHeight + 84, Theme.Margin + 40, Theme.Margin + 40);
         history.GetComponent<Image>()!.Shadow = 8;
         history.SetActive(false);
@@ -78,7 +82,7 @@ public static class CouponsBuilder
         none.Transform.TopStretch(260, HeaderHeight + 300, Theme.Margin + 40, Theme.Margin + 40);
         none.SceneObject.SetActive(false);
 
-        var create = ThemeKit.Button(page, "Create", T("CouponCreate", "\u270E  Write your own coupon"));
+        var create = CouponText.Live(ThemeKit.Button(page, "Create", ""), "CouponCreate");
         create.Transform.BottomStretch(Theme.ButtonHeight, LaunchpadBuilder.MenuHeight + 40, Theme.Margin + 40, Theme.Margin + 40);
         create.GetComponent<Image>()!.Shadow = 20;
         create.SceneObject.SetActive(false);
@@ -138,7 +142,7 @@ public static class CouponsBuilder
         {
             if (List == null) return;
             float top = TopPanel is { ActiveSelf: true } ? HeaderHeight - 20 : HistoryMenu is { ActiveSelf: true } ? HeaderHeight + 200 : HeaderHeight + 80;
-            if (List.OffsetMax.Y != -top) List.OffsetMax = new Vector2(List.OffsetMax.X, -top);
+            if (List.OffsetMin.Y != top) List.OffsetMin = new Vector2(List.OffsetMin.X, top);
         }
     }
 
@@ -230,8 +234,8 @@ public static class CouponsBuilder
         }
         var expiry = Pill("Expiry", Theme.Success.WithAlpha((byte)34), Theme.Success, "");
         var soon = Pill("ExpirySoon", Theme.Warning.WithAlpha((byte)46), Color.Hex("#B56A00"), "");
-        var player = Pill("Player", Theme.Primary.WithAlpha((byte)30), Theme.PrimaryDark, T("CouponForYou", "\u2665 For you")).SceneObject.Parent!;
-        var partner = Pill("Partner", Theme.Secondary.WithAlpha((byte)30), Theme.SecondaryDark, T("CouponFromYou", "\u2197 From you")).SceneObject.Parent!;
+        var player = CouponText.Live(Pill("Player", Theme.Primary.WithAlpha((byte)30), Theme.PrimaryDark, ""), "CouponForYou").SceneObject.Parent!;
+        var partner = CouponText.Live(Pill("Partner", Theme.Secondary.WithAlpha((byte)30), Theme.SecondaryDark, ""), "CouponFromYou").SceneObject.Parent!;
         var arrow = ThemeKit.Text(card, "Arrow", "\u203A", 80, Theme.Border, FontWeight.Bold, TextAlign.Center);
         arrow.VerticalAlign = TextVerticalAlign.Middle;
         arrow.Transform.Place(new Vector2(1, 0.5f), new Vector2(60, 100), new Vector2(-20, 0), new Vector2(1, 0.5f));

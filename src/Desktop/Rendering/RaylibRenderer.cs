@@ -20,7 +20,7 @@ namespace Duovel.Desktop.Rendering;
 /// dropped once it has not been drawn for <see cref="TextureIdleFrames"/> frames. Needs a live GL
 /// context; create it after the window opens and dispose it before the window closes.</para>
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IPictureRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     /// <summary>Frames a texture may go undrawn before it is freed (about ten seconds at 60 fps).</summary>
     public const int TextureIdleFrames = 600;

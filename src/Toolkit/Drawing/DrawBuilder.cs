@@ -39,19 +39,6 @@ public sealed class DrawBuilder
         Walk(root, Rect.Infinite, false, 1f, true, true);
     }
 
-    /// <summary>
-    /// The draw list of one subtree alone, as if nothing above it faded or hid it: a picture of a
-    /// part of the scene that is laid out but not shown (a card rendered off screen for sharing).
-    /// Its coordinates are canvas coordinates; nothing of it can be hit.
-    /// </summary>
-    public static DrawList BuildSubtree(SceneObject root)
-    {
-        var builder = new DrawBuilder(root.Scene ?? throw new InvalidOperationException("The object is not in a scene."));
-        builder.List.Clear();
-        builder.Walk(root, Rect.Infinite, false, 1f, false, false);
-        return builder.List;
-    }
-
     private void Walk(SceneObject node, Rect clip, bool masked, float alpha, bool raycasts, bool interactable)
     {
         var components = node.ComponentList();

@@ -72,12 +72,6 @@ public interface IRenderer
     void Render(DrawList list, Vector2 canvasSize, float canvasScale, Color background);
 }
 
-/// <summary>A renderer that can also draw a list into a picture of its own instead of the window.</summary>
-public interface IPictureRenderer
-{
-    Picture RenderToPicture(DrawList list, Vector2 canvasSize, float canvasScale, Color background);
-}
-
 /// <summary>The renderer of headless runs: draws nothing.</summary>
 public sealed class NullRenderer : IRenderer
 {

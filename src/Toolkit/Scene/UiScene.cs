@@ -54,9 +54,6 @@ public sealed class UiScene
     public TweenRunner Tweens { get; }
     public EventSystem Events { get; }
     public DrawBuilder Draw { get; }
-
-    /// <summary>What draws a part of the scene into a picture (the window's renderer); none in a headless run.</summary>
-    public IPictureRenderer? PictureRenderer { get; set; }
     public FrameTime FrameTime => _frame;
     public double StartReal { get; }
     public double RealTimeNow => _clock.Now - StartReal;

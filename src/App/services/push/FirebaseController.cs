@@ -161,11 +161,16 @@ public class FirebaseController : ControllerBase
             case NotificationType.profile_changed:
                 if (DataController.partnerProfile.value != null) DataController.partnerProfile.Refresh();
                 break;
-            // Chat, coupons and conversations are not part of the app yet: their messages only
+            case NotificationType.coupon_received:
+                GameController.receivedCount.Refresh();
+                _instance?.FetchCoupon();
+                break;
+            case NotificationType.coupon_redeemed:
+                _instance?.FetchCoupon();
+                break;
+            // Chat and conversations are not part of the app yet: their messages only
             // replace the pending one until those features come.
             case NotificationType.chat_message_received:
-            case NotificationType.coupon_received:
-            case NotificationType.coupon_redeemed:
             case NotificationType.conversation_nudge:
             case NotificationType.conversation_answer:
             default:
