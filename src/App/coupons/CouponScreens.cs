@@ -67,7 +67,7 @@ public static class CouponScreens
             what == "Redeem coupon" ? "CouponRedeemFailedText" : "CouponSendFailedText", glyph: "!", tone: Theme.Error));
         card.OnShare.AddListener(() => card.StartRoutine(ShareWhenReady(s)));
 
-        InstallPush(card);
+        InstallPush(app.Root.Find("Firebase"), card);
         return s;
     }
 
@@ -85,9 +85,9 @@ public static class CouponScreens
         s.Share.Share(capture?.Render());
     }
 
-    private static void InstallPush(CouponView card)
+    // The notices are looked up under the push controller's object when a message is shown.
+    private static void InstallPush(SceneObject? host, CouponView card)
     {
-        var host = FirebaseController._instance?.SceneObject;
         if (host == null) return;
         On(host, NotificationType.coupon_received, "\u2702", Theme.Primary, "PushCouponReceivedTitle", "PushCouponReceivedText", card.ShowReceived);
         On(host, NotificationType.coupon_redeemed, "\u2605", Theme.Success, "PushCouponRedeemedTitle", "PushCouponRedeemedText", card.ShowRedeemed);
