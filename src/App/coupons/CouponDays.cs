@@ -8,6 +8,9 @@ namespace Duovel;
 /// </summary>
 public static class CouponDays
 {
+    /// <summary>The device's clock as the coupon screens read it (tests hold it still).</summary>
+    public static Func<DateTime> Now = static () => DateTime.Now;
+
     /// <summary>Days from <paramref name="now"/> to <paramref name="date"/> (either way), rounded half to even.</summary>
     public static int Between(DateTime date, DateTime now) =>
         (int)Math.Abs(Math.Round((date - now).TotalDays, MidpointRounding.ToEven));

@@ -119,7 +119,7 @@ public class CouponFace : Component
 
         if (given)
         {
-            var days = CouponDays.Between(c.redeemed ? c.RedeemedAt : c.ExpiresAt, DateTime.Now);
+            var days = CouponDays.Between(c.redeemed ? c.RedeemedAt : c.ExpiresAt, CouponDays.Now());
             LocalizationManager.SetParameter("DATE", c.RedeemedAt.ToString("d", LocalizationManager.CurrentCulture));
             if (Status != null) Status.Text = GameText.Term(c.redeemed ? Redeemed : c.expired ? Expired : ExpiresIn);
             if (ExpiryView != null) ExpiryView.Text = CouponDays.Text(c.redeemed || c.expired ? DaysAgo : InDays, days);

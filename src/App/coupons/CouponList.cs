@@ -35,7 +35,7 @@ public static class CouponList
             Partner?.SetActive(history && !string.IsNullOrEmpty(partner) && c.recipient == partner);
 
             bool received = state == CouponState.received;
-            int d = received ? CouponDays.Between(c.ExpiresAt, DateTime.Now) : 0;
+            int d = received ? CouponDays.Between(c.ExpiresAt, CouponDays.Now()) : 0;
             var days = received ? CouponDays.Text(Days, d) : "";
             if (Expiry != null) Expiry.Text = days;
             if (ExpirySoon != null) ExpirySoon.Text = days;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Duovel.Model;
 using Toolkit;
@@ -83,7 +82,11 @@ public class Coupons : View
     private readonly List<CouponList.Coupon> _items = new();
     private readonly List<CouponList.Category> _categoryItems = new();
     private readonly List<CouponList.Coupon> _hidden = new();
-    private Routine? _arming, _reveal;
+    // The two timed sequences: the next page armed a while after a page arrived, and the reveal.
+    private Action? _armFetch;
+    private float _armAt;
+    private bool _revealing;
+    private float _nextReveal;
     private bool _hooked;
     private Action<Categories?>? _categoriesListener;
     private Action<int>? _countListener;
@@ -143,10 +146,11 @@ public class Coupons : View
         ReceivedCounter?.SetActive(n > 0);
         if (ReceivedCount != null) ReceivedCount.Text = n.ToString(CultureInfo.CurrentCulture);
         // A coupon that arrives while the received list is open joins it.
-        if (_mode == Mode.list && _state == CouponState.received && IsShown && n != CountOf(CouponState.received)) Show(CouponState.received, 1);
+        if (_mode == Mode.list && _state == CouponState.received && IsShown && _receivedTotal >= 0 && n != _receivedTotal) Show(CouponState.received, 1);
     }
 
-    private static int CountOf(CouponState s) => _coupons.TryGetValue(s, out var list) ? list.Count : 0;
+    // How many received coupons the last page of that list said there are (-1: not loaded yet).
+    private int _receivedTotal = -1;
 
     /// <summary>Reloads the coupon categories and the connection.</summary>
     public void RefreshGameStates()
@@ -246,9 +250,30 @@ public class Coupons : View
 
     private void StopSequences()
     {
-        StopRoutine(_arming);
-        StopRoutine(_reveal);
-        _arming = _reveal = null;
+        _armFetch = null;
+        _revealing = false;
+    }
+
+    private void StepSequences()
+    {
+        float now = Time.time;
+        if (_armFetch != null && now >= _armAt)
+        {
+            onFetch = _armFetch;
+            _armFetch = null;
+        }
+        if (!_revealing || now < _nextReveal) return;
+        while (_hidden.Count > 0)
+        {
+            var item = _hidden[0];
+            _hidden.RemoveAt(0);
+            if (item.IsDestroyed) continue;
+            item.Reveal();
+            _nextReveal = now + RevealInterval;
+            return;
+        }
+        _revealing = false;
+        if (Create != null && Create.Interactable) Create.SceneObject.SetActive(true);
     }
 
     // ---------------------------------------------------------------- the category overview
@@ -349,6 +374,7 @@ public class Coupons : View
                 next = new CouponRecords(cached.Concat(incoming.Where(x => !cached.Contains(x))));
             }
             _coupons[state] = next;
+            if (state == CouponState.received) _receivedTotal = paged.total_items;
             if (_mode != Mode.list || _state != state) return;
             onFetch = null;
             bool visible = WebController.count <= 0;
@@ -358,8 +384,8 @@ public class Coupons : View
             if (next.Count < paged.total_items)
             {
                 int nextPage = paged.per_page == 0 ? 1 : next.Count / paged.per_page + 1;
-                StopRoutine(_arming);
-                _arming = StartRoutine(Arm(() => Show(state, nextPage)));
+                _armFetch = () => Show(state, nextPage);
+                _armAt = Time.time + FetchDelay;
             }
         }, showSpinner: !reload);
     }
@@ -371,13 +397,6 @@ public class Coupons : View
         CouponState.expired => NoExpired,
         _ => NoRedeemed,
     };
-
-    private IEnumerator Arm(Action fetch)
-    {
-        yield return new WaitForSeconds(FetchDelay);
-        _arming = null;
-        onFetch = fetch;
-    }
 
     private void Empty(bool empty, string term)
     {
@@ -432,37 +451,30 @@ public class Coupons : View
     public void RefreshComplete()
     {
         if (DetailedContent == null || !DetailedContent.SceneObject.ActiveInHierarchy) return;
-        StopRoutine(_reveal);
-        _reveal = StartRoutine(Reveal());
-    }
-
-    private IEnumerator Reveal()
-    {
-        while (_hidden.Count > 0)
-        {
-            var item = _hidden[0];
-            _hidden.RemoveAt(0);
-            if (item.IsDestroyed) continue;
-            item.Reveal();
-            yield return new WaitForSeconds(RevealInterval);
-        }
-        _reveal = null;
-        if (Create != null && Create.Interactable) Create.SceneObject.SetActive(true);
+        // A reveal under way takes in the items hidden meanwhile.
+        if (_revealing) return;
+        _revealing = true;
+        _nextReveal = Time.time;
     }
 
     protected override void Update()
     {
+        StepSequences();
         if (onFetch == null || DetailedContent == null || !DetailedContent.SceneObject.ActiveInHierarchy) return;
-        float h = Viewport?.LocalRect.Height ?? 0;
-        float l = DetailedContent.LocalRect.Height;
-        float y = -DetailedContent.AnchoredPosition.Y;
-        if (l - y - 2 * h <= 0 && l >= h && WebController.count <= 0)
+        if (NearEnd(Viewport?.LocalRect.Height ?? 0, DetailedContent.LocalRect.Height, -DetailedContent.AnchoredPosition.Y, WebController.count))
         {
             var fetch = onFetch;
             onFetch = null;
             fetch();
         }
     }
+
+    /// <summary>
+    /// Whether the next page may load: the list's end is less than two screens away, the list fills
+    /// the screen (a short list has shown everything it needs), and no request is under way.
+    /// </summary>
+    public static bool NearEnd(float viewport, float list, float offset, int pending) =>
+        list - offset - 2 * viewport <= 0 && list >= viewport && pending <= 0;
 
     internal static void ResetStatics()
     {
