@@ -16,6 +16,7 @@ var postgres = Environment.GetEnvironmentVariable("DUOVEL_BENCH_POSTGRES");
 await using var server = await DuovelServer.StartAsync(new DuovelServerOptions
 {
     DataFolder = dataFolder, Urls = "http://127.0.0.1:0", PinHashIterations = 1000, MaxFailedPinsPerAddress = int.MaxValue,
+    RegistrationsPerAddressPerHour = int.MaxValue,
     Database = string.IsNullOrEmpty(postgres) ? "Sqlite" : "PostgreSQL", ConnectionString = postgres ?? "",
 });
 Console.WriteLine($"server {server.Url}, {(string.IsNullOrEmpty(postgres) ? "SQLite in " + dataFolder : "PostgreSQL")}");

@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The UI language to start in (a two-letter code the app speaks); none keeps the stored or the device's one.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Frames a screenshot run renders when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 10;
 
@@ -36,6 +39,7 @@ public sealed record DesktopOptions
           --screenshot FILE   save a PNG of the window after the frames given by --frames, then exit
           --frames N          run N frames, then exit
           --gallery           show every widget of the toolkit
+          --language CODE     the UI language (en, da, de, fr, sv, nl, es, pt); kept for the next starts
           --help              show this text
         """;
 
@@ -65,7 +69,7 @@ public sealed record DesktopOptions
             if (!seen.Add(name))
                 return Fail($"Option {name} is given more than once.", out error);
 
-            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames";
+            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames" or "--language";
             if (!takesValue)
             {
                 if (inline != null) return Fail($"Option {name} takes no value.", out error);
@@ -100,6 +104,11 @@ public sealed record DesktopOptions
                 case "--screenshot":
                     if (value.Trim().Length == 0) return Fail("Option --screenshot needs a file name.", out error);
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--language":
+                    if (!LocalizationManager.HasLanguage(value.Trim().ToLowerInvariant()))
+                        return Fail($"Language '{value}' is not one the app speaks (en, da, de, fr, sv, nl, es, pt).", out error);
+                    options = options with { Language = value.Trim().ToLowerInvariant() };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames < 1 || frames > 1_000_000)

@@ -28,6 +28,9 @@ public static class DuovelServer
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        // In-process on loopback (the desktop app, tests) the bound address is the public one.
+        if (options.LinksFromBoundAddress)
+            app.Services.GetRequiredService<PublicUrls>().UseBoundAddress(addresses.First());
         return new DuovelServerHandle(app, addresses.First());
     }
 
@@ -35,6 +38,9 @@ public static class DuovelServer
     {
         var app = Build(args, null, null);
         await PrepareAsync(app, CancellationToken.None);
+        if (app.Services.GetRequiredService<PublicUrls>().LinkBase is null)
+            app.Logger.LogWarning("No public address is set (Duovel:PublicUrl, e.g. Duovel__PublicUrl=https://duovel.example): " +
+                                  "PIN recovery mails are not sent, since their links could only come from the requests' Host headers.");
         await app.RunAsync();
     }
 
@@ -48,7 +54,8 @@ public static class DuovelServer
         var options = given ?? builder.Configuration.GetSection("Duovel").Get<DuovelServerOptions>() ?? new DuovelServerOptions();
         if (string.IsNullOrWhiteSpace(options.DataFolder))
             options.DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Duovel", "server");
-        Directory.CreateDirectory(options.DataFolder);
+        // PIN hashes, keys and live recovery links live here: for the service's own user only.
+        PrivateFiles.CreateFolder(options.DataFolder);
 
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -80,26 +87,39 @@ public static class DuovelServer
         }
         else
         {
-            var cs = string.IsNullOrWhiteSpace(options.ConnectionString)
-                ? $"Data Source={Path.Combine(options.DataFolder, "duovel.db")}"
-                : options.ConnectionString;
-            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs).AddInterceptors(new SqlitePragmas()));
+            var file = Path.Combine(options.DataFolder, "duovel.db");
+            var cs = string.IsNullOrWhiteSpace(options.ConnectionString) ? $"Data Source={file}" : options.ConnectionString;
+            // SQLite gives its WAL and shared-memory files the database file's mode.
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+                    if (f == file || File.Exists(f))
+                        PrivateFiles.Prepare(f);
+            // The provider retries a busy database for the command timeout on top of SQLite's own
+            // busy wait, so both follow the bound (the timeout counts whole seconds).
+            var wait = Math.Max(1, (int)Math.Ceiling(options.SqliteWriteWaitMilliseconds / 1000.0));
+            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs, s => s.CommandTimeout(wait))
+                .AddInterceptors(new SqlitePragmas(options.SqliteWriteWaitMilliseconds)));
             services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<SqliteDuovelDb>());
             services.AddSingleton<IPushFanout, LocalPushFanout>();
         }
 
-        services.AddSingleton(new PinHasher(options.PinHashIterations, withDecoy: true));
+        services.AddSingleton(new PinHasher(options.PinHashIterations, withDecoy: true, options.PinHashConcurrency));
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<PinGuard>();
+        RateLimits.Add(services, options);
         services.AddSingleton<ServerKeys>();
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<RemoteConfigStore>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
         services.AddSingleton<CouponCatalog>();
         services.AddSingleton<CouponPictures>();
+        services.AddSingleton<StarterCatalog>();
+        services.AddSingleton<StarterPictures>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -115,8 +135,10 @@ public static class DuovelServer
         {
             o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower;
             o.SerializerOptions.MaxDepth = 16;
+            o.SerializerOptions.Converters.Add(new NulFreeStringConverter());
         });
         services.AddProblemDetails();
+        services.AddExceptionHandler<DatabaseFaultHandler>();
         services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Duovel backend";
@@ -126,6 +148,8 @@ public static class DuovelServer
         }));
 
         var app = builder.Build();
+        // The remote-configuration file exists from the first start on, for the operator to edit.
+        app.Services.GetRequiredService<RemoteConfigStore>();
         if (options.LogRequests)
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Duovel.Requests");
@@ -140,11 +164,13 @@ public static class DuovelServer
         }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.Use(NulRefusal.RunAsync);
+        app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
         if (!options.IsPostgres)
         {
-            var gate = new SqliteWriteGate();
+            var gate = new SqliteWriteGate(TimeSpan.FromMilliseconds(options.SqliteWriteWaitMilliseconds));
             app.Use((context, next) => SqliteWriteGate.Applies(context) ? gate.RunAsync(context, next) : next(context));
         }
 
@@ -156,6 +182,7 @@ public static class DuovelServer
         app.MapConnectionsApi();
         app.MapGamesApi();
         app.MapCouponsApi();
+        app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();
         app.MapNotificationsApi();

@@ -48,10 +48,21 @@ public class DesktopOptionsTests
     [InlineData("whole number", "--frames", "ten")]
     [InlineData("whole number", "--frames", "1.5")]
     [InlineData("takes no value", "--gallery=yes")]
+    [InlineData("not one the app speaks", "--language", "ja")]
+    [InlineData("not one the app speaks", "--language=english")]
     public void Refuses_bad_command_lines_with_a_message(string expected, params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.Contains(expected, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_language_option_takes_a_code_the_app_speaks()
+    {
+        Assert.True(DesktopOptions.TryParse(["--language", "DE"], out var options, out _));
+        Assert.Equal("de", options.Language);
+        Assert.True(DesktopOptions.TryParse([], out options, out _));
+        Assert.Null(options.Language);
     }
 
     [Fact]

@@ -10,6 +10,9 @@ public sealed class BackendServer : IAsyncLifetime
 
     public string Url => _server!.Url;
 
+    /// <summary>The server's data folder (its database, its remote-configuration file).</summary>
+    public string DataFolder => _folder;
+
     public async Task InitializeAsync()
     {
         _server = await DuovelServer.StartAsync(new DuovelServerOptions
@@ -18,6 +21,10 @@ public sealed class BackendServer : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
+            // Every app of the tests comes from loopback.
+            RegistrationsPerAddressPerHour = 100_000,
+            RecoveriesPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
         });
     }
 

@@ -93,6 +93,8 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
         Assert.Equal(code, a.TextOf(Entry + "CodeRow/PartnerSecret"));
         a.Tap(Entry + "Submit");
         Expect(a, a.WaitUntilVisible("Request sent"), "the pending panel after sending the code");
+        // The code entry fades out as the pending panel fades in (half a second each).
+        a.Frame(40);
         Assert.False(a.IsActive(Entry));
     }
 

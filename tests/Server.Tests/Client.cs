@@ -7,9 +7,32 @@ using System.Text.Json.Nodes;
 namespace Duovel.Server.Tests;
 
 /// <summary>An app-like client: bare JSON, the app's "Bearer: " header form, the app's language header.</summary>
-public sealed class Client(string baseUrl)
+public sealed class Client(string baseUrl, HttpClient? http = null)
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, HttpClient> ByAddress = new();
+    private readonly HttpClient _http = http ?? Http;
+
+    /// <summary>A client whose connections come from another loopback address (127.0.0.2 ...), as a second device would.</summary>
+    public static Client From(string localAddress, string baseUrl) => new(baseUrl, ByAddress.GetOrAdd(localAddress, a =>
+        new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(a), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        }) { Timeout = TimeSpan.FromSeconds(60) }));
 
     public string BaseUrl { get; } = baseUrl;
     public string? Token { get; set; }
@@ -17,6 +40,8 @@ public sealed class Client(string baseUrl)
     public string Id { get; set; } = "";
     public string SecretId { get; set; } = "";
     public string Name { get; set; } = "";
+    /// <summary>The Retry-After of the last answer (for sequential use).</summary>
+    public TimeSpan? LastRetryAfter { get; private set; }
 
     public async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(HttpMethod method, string path, object? body = null, string? raw = null)
     {
@@ -28,7 +53,8 @@ public sealed class Client(string baseUrl)
         request.Headers.TryAddWithoutValidation("X-App-OS", "Tests");
         if (raw is not null || body is not null)
             request.Content = new StringContent(raw ?? JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        using var response = await Http.SendAsync(request);
+        using var response = await _http.SendAsync(request);
+        LastRetryAfter = response.Headers.RetryAfter?.Delta;
         var text = await response.Content.ReadAsStringAsync();
         JsonNode? node = null;
         if (text.Length > 0 && response.Content.Headers.ContentType?.MediaType?.Contains("json") == true)

@@ -94,6 +94,32 @@ public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
     }
 
     [SkippableFact]
+    public async Task Devices_no_account_registered_are_dropped_after_a_day_and_released_ones_after_a_month()
+    {
+        SkipIfUnavailable();
+        var a = await RegisterAsync("Ulla");
+        string anonymous, released;
+        await using (var x = await PushListener.ConnectAsync(a.BaseUrl))
+            anonymous = x.Token;
+        await using (var y = await DeviceAsync(a))
+        {
+            released = y.Token;
+            await a.Ok(a.Post("/notifications/unregister", new { registration_token = released }));
+        }
+        var maintenance = Fixture.Server.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<MaintenanceService>().Single();
+        Fixture.Clock.Advance(TimeSpan.FromHours(23));
+        await maintenance.PruneAsync(CancellationToken.None);
+        await using (var kept = await PushListener.ConnectAsync(a.BaseUrl, anonymous))
+            Assert.Equal(anonymous, kept.Token);
+        Fixture.Clock.Advance(TimeSpan.FromHours(2));
+        await maintenance.PruneAsync(CancellationToken.None);
+        await using (var dropped = await PushListener.ConnectAsync(a.BaseUrl, anonymous))
+            Assert.NotEqual(anonymous, dropped.Token);
+        await using (var stays = await PushListener.ConnectAsync(a.BaseUrl, released))
+            Assert.Equal(released, stays.Token);
+    }
+
+    [SkippableFact]
     public async Task A_coming_soon_pack_is_announced_once_to_the_language_topics_when_it_opens()
     {
         SkipIfUnavailable();

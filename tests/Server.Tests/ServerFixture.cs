@@ -20,6 +20,10 @@ public abstract class ServerFixture : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
+            // Every test client comes from loopback.
+            RegistrationsPerAddressPerHour = 100_000,
+            RecoveriesPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
             UploadMaxBytes = 256 * 1024,
             SocialSignIn = "StandIn",
         };

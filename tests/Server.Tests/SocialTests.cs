@@ -27,10 +27,46 @@ public abstract class SocialTests(ServerFixture fixture) : ApiTestBase(fixture)
         // The same identity signs in to the same account.
         var again = await anon.Ok(anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken, pin = "5555" }));
         Assert.Equal(id, S(again["user"], "id"));
-        Assert.Equal(id, S((await anon.Ok(anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken, pin = (string?)null })))["user"], "id"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken, pin = "0000" })).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken + "x", pin = "5555" })).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await anon.Post("/users/facebook/v2", new { facebook_access_token = "", pin = (string?)null })).Status);
+    }
+
+    [SkippableFact]
+    public async Task Once_the_account_has_a_pin_no_social_sign_in_goes_without_it_also_while_locked()
+    {
+        SkipIfUnavailable();
+        var anon = Fixture.NewClient();
+        var fbToken = S(await anon.Ok(anon.Post("/standin/facebook/login", new { social_id = "fb-" + Guid.NewGuid().ToString("N"), name = "Gry", email = "" })), "facebook_access_token");
+        var first = await anon.Ok(anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken }));
+        var app = Fixture.NewClient();
+        app.Token = S(first, "access_token");
+        await app.Ok(app.Patch($"/users/{S(first["user"], "id")}", new { pin = "7777", gender = "female" }));
+
+        // Without the key, with null and with an empty PIN: refused, and no session is handed out.
+        foreach (var body in new object[] { new { facebook_access_token = fbToken }, new { facebook_access_token = fbToken, pin = (string?)null }, new { facebook_access_token = fbToken, pin = "" } })
+        {
+            var (status, answer) = await anon.Post("/users/facebook/v2", body);
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
+            Assert.Null(answer?["access_token"]);
+        }
+        for (var i = 0; i < 5; i++)
+            await anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken, pin = "0000" });
+        Assert.Equal((HttpStatusCode)429, (await anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken })).Status);
+        Assert.Equal((HttpStatusCode)429, (await anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken, pin = "7777" })).Status);
+
+        // An Apple account with a PIN: the code exchange wants it too, and hands the refresh token on for the PIN log-in.
+        var subject = "apple-" + Guid.NewGuid().ToString("N");
+        async Task<string> CodeAsync() => S(await anon.Ok(anon.Post("/standin/apple/authorize", new { social_id = subject, name = "Ida", email = "" })), "authorization_code");
+        var exchanged = await anon.Ok(anon.Post("/users/appleid/authorize", new { authorization_code = await CodeAsync() }));
+        app.Token = S(exchanged, "access_token");
+        await app.Ok(app.Patch($"/users/{S(exchanged["user"], "id")}", new { pin = "3333", gender = "female" }));
+        var (refused, problem) = await anon.Post("/users/appleid/authorize", new { authorization_code = await CodeAsync() });
+        Assert.Equal(HttpStatusCode.Unauthorized, refused);
+        Assert.Null(problem!["access_token"]);
+        var refresh = S(problem, "refresh_token");
+        await anon.Ok(anon.Post("/users/appleid/authorize", new { authorization_code = await CodeAsync(), pin = "3333" }));
+        await anon.Ok(anon.Post("/users/appleid/refresh", new { refresh_token = refresh, pin = "3333" }));
     }
 
     [SkippableFact]

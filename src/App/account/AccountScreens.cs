@@ -236,6 +236,7 @@ public static class AccountScreens
         bigCode.SceneObject.Add<CopyText>(c => c.Source = secret);
         var minimize = Localize(ThemeKit.Button(bigCard, "Minimize", "Close", ButtonStyle.Ghost), "Close");
         minimize.Transform.BottomStretch(Theme.ButtonHeight, 20, 200, 200);
+        BackNav.Press(minimize);
         big.SetActive(false);
 
         return page.Add<PartnerConnect>(p =>

@@ -28,9 +28,28 @@ public class Connect : Fade
         base.OnDestroy();
     }
 
+    // The first state is set at once; a later change fades one panel out and the other in, in
+    // the same place. While the screen is not shown there is nothing to fade.
+    private bool _set;
+
     private void OnPending(Connection? pending)
     {
-        PartnerConnect?.SetActive(pending == null);
-        PartnerPending?.SetActive(pending != null);
+        bool fade = _set && IsShown;
+        _set = true;
+        Switch(PartnerConnect, pending == null, fade);
+        Switch(PartnerPending, pending != null, fade);
+    }
+
+    private void Switch(SceneObject? panel, bool on, bool fade)
+    {
+        if (panel == null) return;
+        var f = panel.GetComponent<Fade>() ?? panel.AddComponent<Fade>();
+        if (!fade)
+        {
+            f.StopFade();
+            panel.SetActive(on);
+            return;
+        }
+        f.SetActive(on, on ? FadeIn : FadeOut);
     }
 }

@@ -229,6 +229,7 @@ public class DeviceCameraController : Component
         var close = AccountText.Localize(ThemeKit.Button(root, "Close", "Close", ButtonStyle.Ghost), "Close");
         close.Transform.BottomStretch(Theme.ButtonHeight, 120, Theme.Margin + 60, Theme.Margin + 60);
         close.SceneObject.Find("Label")!.GetComponent<Label>()!.Color = Color.White;
+        BackNav.Press(close);
 
         return root.Add<DeviceCameraController>(c =>
         {

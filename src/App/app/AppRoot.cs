@@ -1,3 +1,4 @@
+using System.Collections;
 using Duovel.Model;
 using Toolkit;
 using Toolkit.Widgets;
@@ -21,7 +22,7 @@ public sealed class AppRoot
     public PopupController Popups { get; private set; } = null!;
     public ControllerQrCode Qr { get; private set; } = null!;
     public DeviceCameraController Camera { get; private set; } = null!;
-    public ImagePicker Picker { get; private set; } = null!;
+    public PickerController Picker { get; private set; } = null!;
 
     public Intro Intro { get; private set; } = null!;
     public Registration Registration { get; private set; } = null!;
@@ -30,6 +31,7 @@ public sealed class AppRoot
     public PartnerConnect PartnerConnect { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
+    public ConvosScreens.Set ConvosSet { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -40,6 +42,9 @@ public sealed class AppRoot
     public MessagePopup Inconsistency { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
+    public RatingController Rating { get; private set; } = null!;
+    public RatingPopup RatingPrompt { get; private set; } = null!;
+    public AuthorizeTracking Tracking { get; private set; } = null!;
 
     /// <summary>What sharing the own partner code shares.</summary>
     public ShareMessage InviteMessage { get; } = new("InviteShareSubject", "InviteShareTitle", "InviteShareMessage");
@@ -64,6 +69,8 @@ public sealed class AppRoot
         // before it wakes; activating the root wakes them in tree order.
         Root = new SceneObject("App", scene.Root);
         Root.SetActive(false);
+        LanguageKeeper.Restore();
+        Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
 
@@ -88,6 +95,7 @@ public sealed class AppRoot
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
+        Tracking = AuthorizeTracking.Build(layerObj);
 
         Intro = GameScreens.Intro(views, out var getStarted, out var haveAccount);
         Registration = AccountScreens.Registration(views, CreatePin);
@@ -98,11 +106,16 @@ public sealed class AppRoot
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
         Qr = qrObj.Add<ControllerQrCode>(q => q.Camera = Camera);
-        Picker = Root.Add<ImagePicker>();
+        Picker = Root.Add<PickerController>();
 
         Misc = Root.Add<MiscController>();
+        Rating = Root.Add<RatingController>();
+        RatingPrompt = RatingPopup.Build(layerObj, Rating);
+        Root.Add<AppTrackingController>();
         Web = Root.Add<WebController>(w => { w.URL = url; w.Spinner = spinner; });
         Data = Root.Add<DataController>();
+        // Records the log-in (and the new account's sign-up) with the profile the session holds.
+        Root.Add<AnalyticsController>();
         Views = Root.Add<ViewController>(v => v.Root = views);
         Popups = Root.Add<PopupController>(p => p.Root = layer);
         Game = Root.Add<GameController>(g =>
@@ -115,9 +128,11 @@ public sealed class AppRoot
         // The game's views and popups; their events are bound inside.
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
+        ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
-        PushNotices.Install(this);
+        var firebase = PushNotices.Install(this);
+        ConvosScreens.InstallNotices(firebase, ConvosSet);
         CouponScreens.Install(this, views, layerObj);
         Root.SetActive(true);
     }
@@ -140,6 +155,11 @@ public sealed class AppRoot
         getStarted.OnClick.AddListener(() => ViewController.Show(Registration));
         haveAccount.OnClick.AddListener(() => ViewController.Show(Login));
         Intro.sneakPeek?.OnClick.AddListener(() => ViewController.Show(Launchpad));
+        // A visitor's sneak peek has no back control; the back key returns to the intro.
+        BackNav.On(Launchpad.SceneObject, () =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Intro);
+        });
         Launchpad.OnNoPlayer.AddListener(() => ViewController.Show(Registration));
         Launchpad.OnNoPartner.AddListener(() => ViewController.Show(PartnerConnect));
 
@@ -153,7 +173,7 @@ public sealed class AppRoot
         Registration.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle",
             "InvalidUserText", "SignInInstead", () => ViewController.Show(Login), "Close", glyph: "!", tone: Theme.Error));
         Find<Button>(Registration, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
-        Find<Button>(Registration, "Header/Back").OnClick.AddListener(() => ViewController.Show(Intro));
+        BackNav.Wire(Find<Button>(Registration, "Header/Back"), () => ViewController.Show(Intro));
         foreach (var name in new[] { "AddProfile", "EditProfile" })
             Find<Button>(Registration, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
 
@@ -167,7 +187,7 @@ public sealed class AppRoot
             "LoginFailedText", "Retry", null, "ForgotPin", ForgotPin.Show, glyph: "!", tone: Theme.Error));
         Find<Button>(Login, "Card/Forgot").OnClick.AddListener(ForgotPin.Show);
         Find<Button>(Login, "Card/NewAccount").OnClick.AddListener(() => ViewController.Show(Registration));
-        Find<Button>(Login, "Header/Back").OnClick.AddListener(() => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
+        BackNav.Wire(Find<Button>(Login, "Header/Back"), () => ViewController.Show(GameController.IsNewUser() ? Intro : PinLogin));
 
         PinLogin.OnLogin.AddListener(() => GameController.Launch(false));
         PinLogin.OnInvalidPin.AddListener(() => Message.ShowTerms("WrongPinTitle",
@@ -195,16 +215,47 @@ public sealed class AppRoot
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
+        // The device services: the rating prompt after a few finished games, the tracking question
+        // where the system asks one (never on the desktop, whose status reads authorised).
+        Rating.OnRating.AddListener(RatingPrompt.Show);
+        Game.OnStart.AddListener(() =>
+        {
+            if (AppTrackingController.authorizationStatus == AuthorizationTrackingStatus.NOT_DETERMINED) Tracking.Show();
+        });
+        // After a game is over, on its result screen, the chosen numbers of completed games
+        // invite the couple to share the app.
+        Game.OnWin.AddListener(OfferShare);
+        Game.OnLoss.AddListener(OfferShare);
+        Game.OnTie.AddListener(OfferShare);
+
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
     }
 
+    /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>
+    public const float SharePromptDelay = 1.2f;
+
+    // The count of completed games the prompt last came for: each count prompts once, also when
+    // a won game's screen is opened again later.
+    private const string KeySharePrompted = "share_prompted";
+
+    private void OfferShare() => Game.StartRoutine(ShareAfterGame());
+
+    private IEnumerator ShareAfterGame()
+    {
+        yield return new WaitForSeconds(SharePromptDelay);
+        int done = DataController.gamesCompleted;
+        if (done == PlayerPrefs.GetInt(KeySharePrompted, 0) || !SharePrompt.promptRounds.Contains(done)) yield break;
+        // A notice or question on screen comes first; the prompt waits for the next game.
+        if (PopupController.isActive) yield break;
+        PlayerPrefs.SetInt(KeySharePrompted, done);
+        SharePrompt.Show();
+    }
+
     private void PickPicture()
     {
-        Picker.Show(AccountText.T("ChooseProfilePhoto"), Guid.NewGuid().ToString("N"), 1024, path =>
-        {
-            if (path != null) DataController.SetPicture("file://" + path);
-        });
+        Picker.Title = AccountText.T("ChooseProfilePhoto");
+        Picker.PickImage();
     }
 
     // The share sheet copies the invite, ready to paste into a message to the partner.

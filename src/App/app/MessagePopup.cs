@@ -158,6 +158,13 @@ public class SpinnerDots : Component
         var o = new SceneObject("Spinner", parent);
         o.Transform.Stretch();
         o.Add<Image>(i => i.Color = Theme.Scrim.WithAlpha((byte)90));
+        // While the pack catalogue loads, a wider card behind the dots says what the wait is for.
+        var captionBox = ThemeKit.Panel(o, "PacksCaption", Theme.Surface, 48, 24);
+        captionBox.Transform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(680, 290), new System.Numerics.Vector2(0, 45));
+        var caption = AccountText.Localize(ThemeKit.Text(captionBox, "Text", "", Theme.Small, Theme.Text, Toolkit.Text.FontWeight.SemiBold, Toolkit.Text.TextAlign.Center), "BusyLoadingPacks");
+        caption.VerticalAlign = Toolkit.Text.TextVerticalAlign.Middle;
+        caption.Transform.BottomStretch(80, 30, 32, 32);
+        captionBox.SetActive(false);
         var card = ThemeKit.Panel(o, "Card", Theme.Surface, 60, 20);
         card.Transform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(300, 120));
         var dots = new List<Image>();
@@ -168,6 +175,7 @@ public class SpinnerDots : Component
             dots.Add(d.GetComponent<Image>()!);
         }
         o.Add<SpinnerDots>(s => s.Dots = dots);
+        o.Add<Processing>(p => p.PacksCaption = captionBox);
         o.SetActive(false);
         return o;
     }

@@ -45,10 +45,20 @@ public class DataController : ControllerBase
     public Color MaleColor = new(74, 144, 226);
     public Color FemaleColor = new(255, 90, 122);
 
-    /// <summary>The words used where a name is missing.</summary>
-    public string Player = "You";
-    public string Partner = "Your partner";
-    public string YourPartner = "your partner";
+    /// <summary>
+    /// The terms of the words used where a name is missing: the player, the partner, and the
+    /// partner spoken to in the second person. They are written in the current language and follow
+    /// a change of it; a text that no term table has stands as it is.
+    /// </summary>
+    public string Player = "Player";
+    public string Partner = "Partner";
+    public string YourPartner = "YourPartner";
+
+    private string PlayerText => Words(Player);
+    private string PartnerText => Words(Partner);
+    private string YourPartnerText => Words(YourPartner);
+
+    private static string Words(string term) => LocalizationManager.GetTranslation(term) is { Length: > 0 } text ? text : term;
 
     public LocalizationParams Params = new();
 
@@ -141,9 +151,10 @@ public class DataController : ControllerBase
     protected override void Awake()
     {
         _instance = this;
-        Params.SetParameterValue("PLAYER", Player);
-        Params.SetParameterValue("PARTNER", Partner);
-        Params.SetParameterValue("YOUR_PARTNER", YourPartner);
+        Params.SetParameterValue("PLAYER", PlayerText);
+        Params.SetParameterValue("PARTNER", PartnerText);
+        Params.SetParameterValue("YOUR_PARTNER", YourPartnerText);
+        LocalizationManager.OnLocalizeEvent += OnLanguage;
 
         if (_playerListener != null) playerProfile.RemoveListener(_playerListener);
         if (_partnerListener != null) partnerProfile.RemoveListener(_partnerListener);
@@ -164,7 +175,22 @@ public class DataController : ControllerBase
 
     protected override void OnDestroy()
     {
+        LocalizationManager.OnLocalizeEvent -= OnLanguage;
         if (_instance == this) _instance = null;
+    }
+
+    // The fallback words are in the language of the moment.
+    private void OnLanguage()
+    {
+        var player = playerProfile.value;
+        if (player == null || player.nameTrimmed.Length == 0) Params.SetParameterValue("PLAYER", PlayerText);
+        var partner = partnerProfile.value;
+        bool named = partner != null && partner.nameTrimmed.Length > 0;
+        if (!named)
+        {
+            Params.SetParameterValue("PARTNER", PartnerText);
+            Params.SetParameterValue("YOUR_PARTNER", YourPartnerText);
+        }
     }
 
     private void OnPlayerProfile(UserProfile? profile)
@@ -174,7 +200,7 @@ public class DataController : ControllerBase
             PlayerPrefs.SetString(KeyId, profile.id ?? "");
             PlayerPrefs.SetString(KeyEmail, profile.email ?? "");
             Params.SetParameterValue("SECRET", profile.secret_id ?? "");
-            Params.SetParameterValue("PLAYER", profile.nameTrimmed.Length == 0 ? Player : profile.nameTrimmed);
+            Params.SetParameterValue("PLAYER", profile.nameTrimmed.Length == 0 ? PlayerText : profile.nameTrimmed);
             if (!string.IsNullOrEmpty(profile.profile_picture)) playerPicture.GetSprite(profile.profile_picture);
         }
         if (profile == null || string.IsNullOrEmpty(profile.profile_picture)) playerPicture.value = null;
@@ -183,8 +209,8 @@ public class DataController : ControllerBase
     private void OnPartnerProfile(UserProfile? partner)
     {
         bool named = partner != null && partner.nameTrimmed.Length > 0;
-        Params.SetParameterValue("PARTNER", named ? partner!.nameTrimmed : Partner);
-        Params.SetParameterValue("YOUR_PARTNER", named ? partner!.nameTrimmed : YourPartner);
+        Params.SetParameterValue("PARTNER", named ? partner!.nameTrimmed : PartnerText);
+        Params.SetParameterValue("YOUR_PARTNER", named ? partner!.nameTrimmed : YourPartnerText);
 
         if (partner != null && !string.IsNullOrEmpty(partner.profile_picture)) partnerPicture.GetSprite(partner.profile_picture);
         else partnerPicture.value = null;

@@ -65,6 +65,13 @@ public class WebController : ControllerBase
 
     public static UiEvent onComplete => Instance.OnComplete;
 
+    /// <summary>
+    /// The global server-error event (HTTP 500), or none before the request layer exists. A 500
+    /// reaches no caller's callback; a screen that disabled a button for its request listens here
+    /// to give it back.
+    /// </summary>
+    public static UiEvent? onServerError => _instance?.OnServerError;
+
     /// <summary>Requests and other long operations in flight. Zero or below hides the spinner and raises OnComplete, every time.</summary>
     public static int count
     {

@@ -100,13 +100,15 @@ public sealed class Kavrin_Timer
     /// <summary>Seconds left; negative once the deadline has passed.</summary>
     public double GetLeftTime() => isPaused ? hashLeftTimeInMs : waitUntil - Now;
 
-    /// <summary>Whole seconds left, truncated toward zero.</summary>
+    /// <summary>Whole seconds left, truncated toward zero (kept within the 32-bit range, so a deadline decades away stays positive).</summary>
     public int GetLeftTimeInSeconds()
     {
-        if (isPaused) return (int)hashLeftTimeInMs;
-        if (useRealTime) return (int)(waitUntil - DateTimeExtensions.GetCurrentTimeInS());
-        return (int)(waitUntil - Toolkit.Time.timeAsDouble);
+        if (isPaused) return ToInt(hashLeftTimeInMs);
+        if (useRealTime) return ToInt(waitUntil - DateTimeExtensions.GetCurrentTimeInS());
+        return ToInt(waitUntil - Toolkit.Time.timeAsDouble);
     }
+
+    private static int ToInt(double seconds) => double.IsNaN(seconds) ? 0 : (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
 
     /// <summary>Seconds since the wait began.</summary>
     public double GetPassedTime() => delayTime - GetLeftTime();

@@ -26,11 +26,17 @@ public class ListenerEvent<T>
         _snapshot = null;
     }
 
-    /// <summary>Removes every registration of <paramref name="call"/> (same target, same method).</summary>
+    /// <summary>
+    /// Removes one registration of <paramref name="call"/> (same target, same method): the one
+    /// added last, as removing a handler from a C# event does. A call added twice stays once.
+    /// </summary>
     public void RemoveListener(Action<T> call)
     {
         if (call == null) return;
-        if (_calls.RemoveAll(c => c.Equals(call)) > 0) _snapshot = null;
+        int i = _calls.FindLastIndex(c => c.Equals(call));
+        if (i < 0) return;
+        _calls.RemoveAt(i);
+        _snapshot = null;
     }
 
     public void RemoveAllListeners()

@@ -111,9 +111,23 @@ namespace Duovel
 
         private float cellWidth => Questions?.Parent?.LocalRect.Width ?? 0;
 
+        // Which showing a questions answer belongs to: one that arrives for an earlier showing,
+        // or after the player left, does nothing.
+        private int _showing;
+
+        // An answer is on its way; a server error (which reaches no callback) gives Submit back.
+        private bool _sending;
+        private Action? _serverError;
+
+        private bool isShownNow => IsShown && !isFadingOut;
+
         protected override void OnShow()
         {
             base.OnShow();
+            _serverError ??= OnServerError;
+            WebController.onServerError?.AddListener(_serverError);
+            _sending = false;
+            int showing = ++_showing;
             // 1-2.
             foreach (var q in questions) q.SceneObject.Destroy();
             questions.Clear();
@@ -129,12 +143,26 @@ namespace Duovel
             // 3.
             if (current is { turn_started: false } && Preturn != null) Preturn.Show();
             // 4.
-            WebController.Get<Questions>("/games/" + current?.id + "/questions", OnQuestions);
+            WebController.Get<Questions>("/games/" + current?.id + "/questions", list => { if (showing == _showing) OnQuestions(list); });
+        }
+
+        protected override void OnHide()
+        {
+            if (_serverError != null) WebController.onServerError?.RemoveListener(_serverError);
+            base.OnHide();
+        }
+
+        // After the error popup the page is as it was before the tap.
+        private void OnServerError()
+        {
+            if (!_sending) return;
+            _sending = false;
+            if (Submit != null) Submit.Interactable = question?.SelectedAnswer() != null;
         }
 
         private void OnQuestions(Questions? list)
         {
-            if (list == null || IsDestroyed) return;
+            if (list == null || IsDestroyed || !isShownNow) return;
             // 5. Answered first, keeping the backend's order within each state.
             var ordered = list.OrderBy(q => q.answerState).ToList();
             // 6.
@@ -229,13 +257,17 @@ namespace Duovel
             // 4-5.
             var body = page.Commit(chosen, Input?.Text ?? "");
             if (Submit != null) Submit.Interactable = false;
+            _sending = true;
             WebController.Post<Answer, Null>("/games/" + GameController.game.value?.id + "/answer", body,
-                _ => Progress(complete), code => Error(complete, code), delaySpinner: true);
+                _ => { _sending = false; Progress(complete); }, code => { _sending = false; Error(complete, code); }, delaySpinner: true);
         }
 
         public void Progress(bool complete)
         {
             if (question?.question != null) question.question.answerState = AnswerState.answered;
+            // The answer is kept; the turn moves on only while the player is in it (the next
+            // showing completes a turn whose questions are all answered).
+            if (!isShownNow) return;
             if (complete)
             {
                 GameController.CompleteTurn(g => GameController.GamePlay(g));

@@ -93,6 +93,7 @@ public static partial class GameScreens
         controller.OnWin.AddListener(s.Win.Show);
         controller.OnLoss.AddListener(s.Loss.Show);
         controller.OnTie.AddListener(s.Tie.Show);
+        controller.OnResume.AddListener(GameLaunchpad.OnForeground);
 
         // The screens' own events.
         s.Win.OnComplete.AddListener(s.Review.Show);
@@ -160,11 +161,13 @@ public static partial class GameScreens
         }
     }
 
-    /// <summary>Shows a view when its button is tapped (back to the packs and the like).</summary>
-    internal static void ToLaunchpad(Button b) => b.OnClick.AddListener(() =>
+    /// <summary>The screen's back or close control leads to the packs; the back key does the same.</summary>
+    internal static void ToLaunchpad(Button b) => BackNav.Wire(b, ShowLaunchpad);
+
+    internal static void ShowLaunchpad()
     {
         if (GameLaunchpad._instance != null) ViewController.Show(GameLaunchpad._instance);
-    });
+    }
 
     /// <summary>A bottom bar with a primary button, pinned to the bottom of a page.</summary>
     internal static SceneObject BottomBar(SceneObject page, float height = 260)
@@ -291,7 +294,12 @@ public static class YouAnswerBuilder
         });
         submit.OnClick.AddListener(view.OnSubmit);
         comments.OnClick.AddListener(view.OpenComment);
-        back.OnClick.AddListener(view.Previous);
+        // The back arrow (and the back key) turns back a page, and from the first page leaves the turn.
+        BackNav.Wire(back, () =>
+        {
+            if (view.index > 0) view.Previous();
+            else GameScreens.ShowLaunchpad();
+        });
         return view;
     }
 

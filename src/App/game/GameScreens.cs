@@ -76,6 +76,8 @@ public static partial class GameScreens
             v.LastPageObjects = last;
         });
         next.OnClick.AddListener(intro.Next);
+        // The pages have no back control: the back key turns back a page, as a swipe does.
+        BackNav.On(page, intro.Previous);
         return intro;
     }
 

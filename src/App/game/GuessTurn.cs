@@ -260,14 +260,35 @@ public class YouGuess : View
         GuessController.onError.AddListener(_ => { if (Submit != null) Submit.Interactable = true; });
     }
 
+    // A guess is on its way; a server error (which reaches no callback) gives Submit back.
+    private bool _sending;
+    private Action? _serverError;
+
     protected override void OnShow()
     {
         base.OnShow();
+        _serverError ??= OnServerError;
+        WebController.onServerError?.AddListener(_serverError);
         Initialize();
+    }
+
+    protected override void OnHide()
+    {
+        if (_serverError != null) WebController.onServerError?.RemoveListener(_serverError);
+        base.OnHide();
+    }
+
+    // After the error popup the page is as it was before the tap.
+    private void OnServerError()
+    {
+        if (!_sending) return;
+        _sending = false;
+        if (Submit != null) Submit.Interactable = answerSelected != null;
     }
 
     public void Initialize()
     {
+        _sending = false;
         if (GuessController.index == 0 && Preturn != null) Preturn.Show();
         GuessController.NextQuestion();
         if (Submit != null) Submit.Interactable = false;
@@ -286,6 +307,7 @@ public class YouGuess : View
     public void OnSubmit()
     {
         if (Submit != null && answerSelected != null) Submit.Interactable = false;
+        _sending = answerSelected != null;
         GuessController.OnGuess();
     }
 }

@@ -89,6 +89,13 @@ public class Intro : SnapScroll
         index.value = Math.Min(index.value + 1, Transforms.Count - 1);
     }
 
+    /// <summary>The page before, never before the first.</summary>
+    public void Previous()
+    {
+        if (Transforms.Count == 0) return;
+        index.value = Math.Max(index.value - 1, 0);
+    }
+
     public override void OnDrag(PointerEvent e)
     {
         base.OnDrag(e);

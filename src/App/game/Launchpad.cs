@@ -99,6 +99,12 @@ namespace Duovel
             if (_gamesListener != null) GameController.games.RemoveListener(_gamesListener);
             if (_gameListener != null) GameController.game.RemoveListener(_gameListener);
             if (_packsListener != null) PackCatalog.packs.RemoveListener(_packsListener);
+            if (_watched is { IsDestroyed: false } web)
+            {
+                web.OnNetworkError.RemoveListener(ReleaseAll);
+                web.OnServerError.RemoveListener(ReleaseAll);
+                web.OnNoInternet.RemoveListener(ReleaseAll);
+            }
             if (_instance == this) _instance = null;
         }
 
@@ -196,6 +202,9 @@ namespace Duovel
         {
             var game = pack.game;
             var s = game?.gameState ?? GameState.unknown;
+            // A game in a state this app does not know is left out: listed as a new pack, a tap
+            // would try to start a second game of it.
+            if (game != null && s == GameState.unknown) return false;
             return f switch
             {
                 FilterState.play => s is GameState.unknown or GameState.you_answer or GameState.you_guess or GameState.you_see_guesses or GameState.you_pick_prize,
@@ -219,6 +228,12 @@ namespace Duovel
             PacksPanel?.SceneObject.SetActive(!prizes);
             PrizesPanel?.SceneObject.SetActive(prizes);
             Hold();
+            // The first load of the catalogue may take a moment: the busy indicator says what for.
+            if (!PackCatalog.isLoaded)
+            {
+                Processing.showCaption = true;
+                WebController.ShowSpinner(delay: true);
+            }
             PackCatalog.GetPacks(p =>
             {
                 if (!IsDestroyed) Rebuild(p ?? new Packs());
@@ -226,12 +241,33 @@ namespace Duovel
             });
         }
 
-        // The spinner covers the rebuild; a catalogue that never comes lets go of it after a while.
+        // The spinner covers the rebuild; a catalogue that never comes lets go of it after a while,
+        // and at once when a request fails: the error notice (with its retry) must not wait under
+        // the busy indicator.
         private void Hold()
         {
             _holds++;
             _heldSince = Time.realtimeSinceStartup;
             WebController.count++;
+            WatchFailures();
+        }
+
+        private WebController? _watched;
+
+        private void WatchFailures()
+        {
+            var web = WebController._instance;
+            if (web == null || web == _watched) return;
+            _watched = web;
+            web.OnNetworkError.AddListener(ReleaseAll);
+            web.OnServerError.AddListener(ReleaseAll);
+            web.OnNoInternet.AddListener(ReleaseAll);
+        }
+
+        private void ReleaseAll()
+        {
+            if (IsDestroyed) return;
+            while (_holds > 0) Release();
         }
 
         private void Release()
@@ -243,8 +279,19 @@ namespace Duovel
 
         protected override void Update()
         {
-            if (_holds > 0 && Time.realtimeSinceStartup - _heldSince > CatalogueTimeout)
-                while (_holds > 0) Release();
+            if (_holds > 0 && Time.realtimeSinceStartup - _heldSince > CatalogueTimeout) ReleaseAll();
+        }
+
+        /// <summary>
+        /// Back in the foreground: the games and the connection may have moved on meanwhile (the
+        /// partner played, or left), so both are read again; the new games list rebuilds the list.
+        /// Without a partner the game controller's own look for requests reads the connections.
+        /// </summary>
+        public static void OnForeground()
+        {
+            if (DataController.connectionState != DataController.ConnectionState.connected) return;
+            GameController.games.Refresh();
+            GameController.connection.Refresh();
         }
 
         public void RefreshGameStates(bool force)
@@ -272,12 +319,12 @@ namespace Duovel
             if (prizes)
             {
                 DestroyPlaceholders();
+                // A tie has no prize: it is not listed, and a list of ties only is an empty one.
+                kept.RemoveAll(p => p.game == null || p.game.score_self == p.game.score_opponent);
                 if (ObjectPool != null && PrizeTemplate != null)
                 {
                     foreach (var p in kept)
                     {
-                        var g = p.game;
-                        if (g == null || g.score_self == g.score_opponent) continue;
                         var item = ObjectPool.Spawn(PrizeTemplate, p.id ?? "");
                         item.Refresh(p, OnRedeemConfirm.Invoke, OnRedeemFail.Invoke);
                     }

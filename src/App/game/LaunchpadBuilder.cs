@@ -548,6 +548,7 @@ public static class LaunchpadBuilder
         GameLook.Spacer(card, 6);
         var ok = ThemeKit.Button(card, "Ok", GameText.T("InstructionsOk", "Got it"));
         ok.OnClick.AddListener(() => o.SetActive(false));
+        BackNav.Press(ok);
         var scrim = o.Add<Button>(b => { b.TargetGraphic = scrimImg; b.Transition = Transition.None; });
         scrim.OnClick.AddListener(() => o.SetActive(false));
         o.SetActive(false);

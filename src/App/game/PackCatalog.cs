@@ -17,6 +17,9 @@ public static class PackCatalog
         return o;
     }
 
+    /// <summary>The catalogue has arrived (a refresh then has nothing to wait for).</summary>
+    public static bool isLoaded => packs.IfInitialised() && packs.value != null;
+
     /// <summary>A catalogue entry the launchpad lists: active, or announced as coming soon.</summary>
     public static bool ValidProduct(Pack pack) => pack.active || pack.isComingSoon;
 

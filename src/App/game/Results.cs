@@ -25,7 +25,8 @@ namespace Duovel
 
         public void OnSubmit()
         {
-            var text = PrizeInput?.Text;
+            // A prize of only spaces is no prize: the backend refuses it, so it is not sent.
+            var text = PrizeInput?.Text?.Trim();
             if (string.IsNullOrEmpty(text)) return;
             var id = GameController.game.value?.id;
             WebController.Post<Model.Prize, Game>("/games/" + id + "/select_prize", new Model.Prize { prize = text }, g =>

@@ -30,6 +30,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every stored name (diagnostics and tests).</summary>
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
     public string GetString(string key, string defaultValue = "")
         => _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;
 
@@ -113,6 +116,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             w.WriteEndObject();
         }
-        AtomicFile.Write(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        AtomicFile.Write(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ownerOnly: true);
     }
 }

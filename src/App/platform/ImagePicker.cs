@@ -152,6 +152,7 @@ public class ImagePicker : Component
         var cancel = ThemeKit.Button(card, "Cancel", "Cancel", ButtonStyle.Ghost);
         cancel.SceneObject.Transform.BottomStretch(Theme.ButtonHeight, 40, 40, 40);
         cancel.OnClick.AddListener(Cancel);
+        BackNav.Press(cancel);
         return popup;
     }
 }

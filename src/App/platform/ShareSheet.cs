@@ -35,6 +35,8 @@ public static class ShareSheet
     {
         ArgumentNullException.ThrowIfNull(request);
         Last = request;
+        // A sheet that went with its app (a test's, a reloaded screen set) no longer shares.
+        if (Current is Toolkit.Component { IsDestroyed: true }) Current = null;
         if (Current != null)
         {
             Current.Share(request);

@@ -103,7 +103,18 @@ public sealed class WebRequest
         var queue = UiScene.Current?.MainThread ?? throw new InvalidOperationException("Requests need a running scene.");
         Task.Run(async () =>
         {
-            var outcome = await RunAsync().ConfigureAwait(false);
+            Outcome outcome;
+            try
+            {
+                outcome = await RunAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong (an address that is not absolute or not http, a header the
+                // client refuses), the request ends: a request that never finishes would hold the
+                // spinner and every pull-to-refresh for good.
+                outcome = new Outcome(Result.ConnectionError, 0, e.GetType().Name + ": " + e.Message, null, null, null);
+            }
             queue.Post(() => Finish(outcome));
         });
         return this;

@@ -25,6 +25,7 @@ public sealed class AppContent : IAppContent
 
     public void Build(UiScene scene, DesktopOptions options)
     {
+        LanguageKeeper.Requested = options.Language;
         App = AppRoot.Build(scene, ServerUrl, ProfileFolder);
         // Shared pictures are drawn off screen by a renderer of their own, made on the first share
         // (the window, and with it the graphics device, is open by then).

@@ -12,5 +12,11 @@ internal static class ApiResults
         context.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, retryAfter.TotalSeconds))).ToString();
         return Results.Problem(statusCode: StatusCodes.Status429TooManyRequests, detail: "too many wrong PINs; try again later");
     }
+    /// <summary>503: the service cannot do it now (the database is busy, a mail did not go out); the client may retry after the wait.</summary>
+    public static IResult Unavailable(string detail, TimeSpan retryAfter, HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, retryAfter.TotalSeconds))).ToString();
+        return Results.Problem(statusCode: StatusCodes.Status503ServiceUnavailable, detail: detail);
+    }
     public static IResult Empty() => Results.Json(new Wire.EmptyDto());
 }

@@ -46,23 +46,25 @@ internal static class ConnectionsApi
             return ApiResults.NotFound();
         if (target == caller)
             return ApiResults.Bad("that is your own code");
-        if (await db.PartnerOfAsync(caller, ct) is { } mine)
-            return ApiResults.Conflict(mine == target ? "already connected" : "you are connected to someone else");
 
+        // Serialised on the pair: two people asking each other at the same moment must meet in one
+        // couple, not leave two crossed requests that never join.
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await LockUsersAsync(db, caller, target, ct);
+        if (await db.PartnerOfAsync(caller, ct) is { } partner)
+            return ApiResults.Conflict(partner == target ? "already connected" : "you are connected to someone else");
         var existing = await db.Connections.Where(c =>
             (c.FromUserId == caller && c.ToUserId == target) || (c.FromUserId == target && c.ToUserId == caller)).ToListAsync(ct);
-        if (existing.Any(c => c.FromUserId == caller))
+        var theirs = existing.FirstOrDefault(c => c.FromUserId == target);
+        if (theirs is null && existing.Count > 0)
             return ApiResults.Empty(); // asked before (a resent request)
         if (await db.PartnerOfAsync(target, ct) is not null)
             return ApiResults.Conflict("that user is connected to someone else");
-        if (existing.FirstOrDefault(c => c.FromUserId == target) is { } theirs)
+        if (theirs is not null)
         {
             // They asked us already: asking back is agreeing.
-            await using var tx = await db.Database.BeginTransactionAsync(ct);
-            await LockUsersAsync(db, caller, target, ct);
-            if (await db.PartnerOfAsync(caller, ct) is not null || await db.PartnerOfAsync(target, ct) is not null)
-                return ApiResults.Conflict("already connected");
             theirs.Consent = true;
+            db.Connections.RemoveRange(existing.Where(c => c != theirs));
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
             await push.SendToUserAsync(target, new FirebaseDto("connection_consented", UserId: caller), ct);
@@ -72,8 +74,9 @@ internal static class ConnectionsApi
         try
         {
             await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             return ApiResults.Empty(); // the same request arrived twice at once
         }
@@ -96,6 +99,8 @@ internal static class ConnectionsApi
         if (await db.PartnerOfAsync(requesterId, ct) is not null)
             return ApiResults.Conflict("that user is connected to someone else");
         request.Consent = true;
+        // The couple is this one row: a request the caller had sent the other way goes.
+        await db.Connections.Where(c => c.FromUserId == caller && c.ToUserId == requesterId).ExecuteDeleteAsync(ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
         await push.SendToUserAsync(requesterId, new FirebaseDto("connection_consented", UserId: caller), ct);
@@ -105,12 +110,13 @@ internal static class ConnectionsApi
     /// <summary>
     /// Takes the row locks of both users (in a fixed order, so two consents cannot deadlock) before
     /// the "has a partner already" checks; without it two consents at once could give one user two
-    /// partners on PostgreSQL. On SQLite the write queue already runs them one after the other.
+    /// partners, or two crossed requests, on PostgreSQL. On SQLite the first write of the
+    /// transaction takes the database's write lock, which does the same.
     /// </summary>
     private static async Task LockUsersAsync(DuovelDb db, string a, string b, CancellationToken ct)
     {
         foreach (var id in new[] { a, b }.Order(StringComparer.Ordinal))
-            await db.Users.Where(u => u.Id == id).ExecuteUpdateAsync(s => s.SetProperty(u => u.FailedPins, u => u.FailedPins), ct);
+            await db.Users.Where(u => u.Id == id).ExecuteUpdateAsync(s => s.SetProperty(u => u.Gender, u => u.Gender), ct);
     }
 
     private static async Task<IResult> Reject(string requesterId, DuovelDb db, PushService push, HttpContext context, CancellationToken ct)

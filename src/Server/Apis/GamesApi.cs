@@ -162,7 +162,7 @@ internal static class GamesApi
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             // The partner started the same pack at the same moment: theirs is the game.
             db.ChangeTracker.Clear();
@@ -230,7 +230,7 @@ internal static class GamesApi
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             return ApiResults.Conflict("this question is answered already");
         }

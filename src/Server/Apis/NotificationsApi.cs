@@ -17,12 +17,14 @@ internal static class NotificationsApi
     }
 
     /// <summary>The device now belongs to the caller, also when another account had it before (a shared device).</summary>
-    private static async Task<IResult> Register(RegistrationTokenBody body, DuovelDb db, HttpContext context, CancellationToken ct)
+    private static async Task<IResult> Register(RegistrationTokenBody body, DuovelDb db, TimeProvider time, HttpContext context,
+        CancellationToken ct)
     {
         var device = await PushApi.FindDeviceAsync(db, body.RegistrationToken, ct);
         if (device is null)
             return ApiResults.NotFound();
         device.UserId = context.CallerId();
+        device.RegisteredAt ??= time.UtcNow();
         await db.SaveChangesAsync(ct);
         return ApiResults.Empty();
     }

@@ -40,7 +40,7 @@ internal static partial class PushApi
     }
 
     private static async Task Channel(HttpContext context, string? token, long? after, DuovelDb db, PushHub hub,
-        DuovelServerOptions options, TimeProvider time, PushService push, IHostApplicationLifetime lifetime)
+        DuovelServerOptions options, TimeProvider time, PushService push, NewChannelLimiter limiter, IHostApplicationLifetime lifetime)
     {
         // The stream ends when the device goes away or the service stops (which would otherwise
         // wait for every open stream until its shutdown timeout).
@@ -52,6 +52,13 @@ internal static partial class PushApi
         var device = await FindDeviceAsync(db, token, ct);
         if (device is null)
         {
+            // Anyone may open a channel, and each new one is a stored device: a few per address.
+            if (!limiter.TryTake(PinGuard.Address(context), out var wait))
+            {
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString();
+                return;
+            }
             token = Secrets.NewToken();
             device = new PushDeviceEntity { TokenHash = Secrets.Sha256(token), CreatedAt = time.UtcNow() };
             db.PushDevices.Add(device);
@@ -121,7 +128,7 @@ internal static partial class PushApi
             {
                 await db.SaveChangesAsync(ct);
             }
-            catch (DbUpdateException)
+            catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
             {
                 // Subscribed twice at once: once is what was asked.
             }

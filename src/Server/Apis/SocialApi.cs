@@ -7,10 +7,10 @@ using Microsoft.EntityFrameworkCore;
 namespace Duovel.Server.Apis;
 
 /// <summary>
-/// Facebook and Apple sign-in. The exchange (a provider token without a PIN) finds or creates the
-/// account and answers a session, possibly for an incomplete profile; the app then sets the PIN
-/// with PATCH /users/{id}. Later log-ins send the provider token with the PIN: 401 is a wrong PIN,
-/// 403 a provider token that is not (or no longer) accepted.
+/// Facebook and Apple sign-in. The first exchange (a provider token without a PIN) creates the
+/// account and answers a session for an incomplete profile; the app then sets the PIN with
+/// PATCH /users/{id}. Once the account has a PIN every sign-in needs it, whatever the provider
+/// token: 401 is a wrong or missing PIN, 403 a provider token that is not (or no longer) accepted.
 /// </summary>
 internal static class SocialApi
 {
@@ -38,50 +38,58 @@ internal static class SocialApi
 
     private static IResult NotAccepted() => ApiResults.Forbidden("the sign-in token is not accepted");
 
-    private static async Task<IResult> Facebook(FacebookTokenBody body, ISocialProviders providers, DuovelDb db, PinHasher hasher,
-        LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    private static async Task<IResult> Facebook(FacebookTokenBody body, ISocialProviders providers, DuovelDb db, PinGuard guard,
+        DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(body.FacebookAccessToken) || providers.CheckFacebookToken(body.FacebookAccessToken) is not { } identity)
             return NotAccepted();
-        return await SignInAsync(identity, body.Pin, null, db, hasher, throttle, options, time, urls, context, ct);
+        return await SignInAsync(identity, body.Pin, null, db, guard, options, time, urls, context, ct);
     }
 
     private static async Task<IResult> AppleAuthorize(AppleAuthorizationCodeBody body, ISocialProviders providers, DuovelDb db,
-        PinHasher hasher, LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
+        PinGuard guard, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
         CancellationToken ct)
     {
         if (string.IsNullOrEmpty(body.AuthorizationCode) || providers.ExchangeAppleCode(body.AuthorizationCode) is not { } exchanged)
             return NotAccepted();
-        return await SignInAsync(exchanged.Identity, null, exchanged.RefreshToken, db, hasher, throttle, options, time, urls, context, ct);
+        return await SignInAsync(exchanged.Identity, body.Pin, exchanged.RefreshToken, db, guard, options, time, urls, context, ct);
     }
 
-    private static async Task<IResult> AppleRefresh(AppleRefreshCodeBody body, ISocialProviders providers, DuovelDb db, PinHasher hasher,
-        LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    private static async Task<IResult> AppleRefresh(AppleRefreshCodeBody body, ISocialProviders providers, DuovelDb db, PinGuard guard,
+        DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(body.RefreshToken) || providers.CheckAppleRefreshToken(body.RefreshToken) is not { } identity)
             return NotAccepted();
         // A refresh is a log-in: it always needs the PIN.
-        return await SignInAsync(identity, body.Pin ?? "", null, db, hasher, throttle, options, time, urls, context, ct);
+        return await SignInAsync(identity, body.Pin ?? "", null, db, guard, options, time, urls, context, ct);
     }
 
-    /// <summary>With <paramref name="pin"/> null: the exchange (find or create). Otherwise a log-in of an existing account.</summary>
+    /// <summary>
+    /// A sign-in of the provider's identity: with a PIN (needed whenever the account has one) a
+    /// log-in under the lock-outs; without one, the first exchange (find or create) of an account
+    /// that has no PIN yet.
+    /// </summary>
     private static async Task<IResult> SignInAsync(SocialIdentity identity, string? pin, string? refreshToken, DuovelDb db,
-        PinHasher hasher, LoginThrottle throttle, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
+        PinGuard guard, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
         CancellationToken ct)
     {
         var link = await db.SocialLogins.AsNoTracking()
             .FirstOrDefaultAsync(l => l.Provider == identity.Provider && l.Subject == identity.Subject, ct);
         var user = link is null ? null : await db.Users.FirstOrDefaultAsync(u => u.Id == link.UserId, ct);
 
-        if (pin is not null)
+        if (user is not null && (pin is not null || user.PinHash.Length > 0))
         {
-            if (user is null)
-                return NotAccepted();
-            var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
-            if (throttle.IsBlocked(address))
-                return ApiResults.TooMany(TimeSpan.FromMinutes(options.AddressWindowMinutes), context);
-            if (await UsersApi.RefusePinAsync(db, user, pin, hasher, throttle, time, context, ct) is { } refusal)
-                return refusal;
+            var check = await guard.CheckAsync(db, PinGuard.AccountSubject(user.Id), user.PinHash, pin, context, ct);
+            if (check.Outcome == PinOutcome.Waiting)
+                return ApiResults.TooMany(check.RetryAfter, context);
+            if (check.Outcome == PinOutcome.Wrong)
+                // The Apple code is spent by now: its refresh token lets the app go on with the PIN.
+                return Results.Problem(statusCode: StatusCodes.Status401Unauthorized, detail: "wrong PIN",
+                    extensions: refreshToken is null ? null : new Dictionary<string, object?> { ["refresh_token"] = refreshToken });
+        }
+        else if (pin is not null)
+        {
+            return NotAccepted();
         }
         else if (user is null)
         {

@@ -12,9 +12,9 @@ internal static class UsersApi
     public static void MapUsersApi(this IEndpointRouteBuilder app)
     {
         var open = app.MapGroup("/users").WithTags("Users");
-        open.MapPost("/email", Register).WithMetadata(new UngatedAttribute());
+        open.MapPost("/email", Register).WithMetadata(new UngatedAttribute()).RequireRateLimiting(RateLimits.Registration);
         open.MapPost("/email/login", Login).WithMetadata(new UngatedAttribute());
-        open.MapPost("/recover", Recover).WithMetadata(new UngatedAttribute());
+        open.MapPost("/recover", Recover).WithMetadata(new UngatedAttribute()).RequireRateLimiting(RateLimits.Recovery);
 
         var users = app.MapGroup("/users").WithTags("Users").RequireAuthorization();
         users.MapGet("/{userId}", GetProfile);
@@ -67,7 +67,7 @@ internal static class UsersApi
 
         var user = new UserEntity
         {
-            Id = Secrets.NewId(), Email = email, Name = name, Gender = gender, PinHash = hasher.Hash(body.Pin!),
+            Id = Secrets.NewId(), Email = email, Name = name, Gender = gender, PinHash = await hasher.HashAsync(body.Pin!, ct),
             EuropeanCitizen = body.EuropeanCitizen ?? false, CreatedAt = time.UtcNow(),
         };
         for (var attempt = 0; ; attempt++)
@@ -83,7 +83,7 @@ internal static class UsersApi
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             // Lost a race on the e-mail (or, very rarely, the partner code) with another registration.
             return ApiResults.Conflict("an account with this e-mail exists");
@@ -91,65 +91,53 @@ internal static class UsersApi
         return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
     }
 
-    private static async Task<IResult> Login(LoginBody body, DuovelDb db, PinHasher hasher, LoginThrottle throttle,
-        DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
+    private static async Task<IResult> Login(LoginBody body, DuovelDb db, PinGuard guard, DuovelServerOptions options,
+        TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
     {
         if (!Validation.IsPin(body.Pin))
-            return ApiResults.Unauthorized("wrong e-mail or PIN");
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
-        if (throttle.IsBlocked(address))
-            return ApiResults.TooMany(TimeSpan.FromMinutes(options.AddressWindowMinutes), context);
-
+            return ApiResults.Unauthorized(WrongLogin);
         UserEntity? user = null;
+        string name;
         if (!string.IsNullOrWhiteSpace(body.Id))
-            user = await db.Users.FirstOrDefaultAsync(u => u.Id == body.Id, ct);
-        else if (Validation.NormaliseEmail(body.Email, out var email) is null && email is not null)
-            user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
-        if (user is null)
         {
-            // Hash anyway, so the answer time does not tell whether the account exists.
-            hasher.Verify(body.Pin!, hasher.Decoy);
-            throttle.RecordFailure(address);
-            return ApiResults.Unauthorized("wrong e-mail or PIN");
+            name = "id:" + body.Id;
+            if (body.Id.Length <= 64)
+                user = await db.Users.FirstOrDefaultAsync(u => u.Id == body.Id, ct);
         }
-
-        if (await RefusePinAsync(db, user, body.Pin, hasher, throttle, time, context, ct) is { } refusal)
-            return refusal;
+        else
+        {
+            Validation.NormaliseEmail(body.Email, out var email);
+            name = "email:" + (email ?? "");
+            if (email is not null)
+                user = await db.Users.FirstOrDefaultAsync(u => u.Email == email, ct);
+        }
+        // An unknown name is counted and hashed like an account, so the answers do not tell them apart.
+        var subject = user is null ? PinGuard.DecoySubject(name) : PinGuard.AccountSubject(user.Id);
+        var check = await guard.CheckAsync(db, subject, user?.PinHash, body.Pin, context, ct);
+        if (check.Outcome == PinOutcome.Waiting)
+            return ApiResults.TooMany(check.RetryAfter, context);
+        if (check.Outcome == PinOutcome.Wrong || user is null)
+            return ApiResults.Unauthorized(WrongLogin);
         // european_citizen in a log-in body is always false and says nothing about the account.
         return Results.Json(await IssueTokenAsync(db, user, options, time, urls, context.Request, ct));
     }
 
+    private const string WrongLogin = "wrong e-mail or PIN";
+
     /// <summary>
-    /// Checks a PIN against the account, with the lock-out: null when it is right (and the failure
-    /// count starts again), else 401 for a wrong PIN or 429 while the account is locked.
+    /// Checks a PIN against the account, with the lock-outs: null when it is right, else 401 for a
+    /// wrong (or missing) PIN or 429 while the attempt has to wait.
     /// </summary>
-    internal static async Task<IResult?> RefusePinAsync(DuovelDb db, UserEntity user, string? pin, PinHasher hasher,
-        LoginThrottle throttle, TimeProvider time, HttpContext context, CancellationToken ct)
+    internal static async Task<IResult?> RefusePinAsync(DuovelDb db, UserEntity user, string? pin, PinGuard guard,
+        HttpContext context, CancellationToken ct)
     {
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
-        var now = time.UtcNow();
-        if (user.LockedUntil is { } until && until > now)
-            return ApiResults.TooMany(until - now, context);
-        if (!Validation.IsPin(pin) || !hasher.Verify(pin!, user.PinHash))
+        var check = await guard.CheckAsync(db, PinGuard.AccountSubject(user.Id), user.PinHash, pin, context, ct);
+        return check.Outcome switch
         {
-            throttle.RecordFailure(address);
-            // Counted in the database with one statement, so parallel attempts cannot undercount.
-            await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.FailedPins, u => u.FailedPins + 1), ct);
-            var failures = await db.Users.Where(u => u.Id == user.Id).Select(u => u.FailedPins).FirstAsync(ct);
-            var lockFor = throttle.LockFor(failures);
-            if (lockFor > TimeSpan.Zero)
-            {
-                var lockedUntil = now + lockFor;
-                await db.Users.Where(u => u.Id == user.Id).ExecuteUpdateAsync(s => s.SetProperty(u => u.LockedUntil, lockedUntil), ct);
-            }
-            return ApiResults.Unauthorized("wrong PIN");
-        }
-        if (user.FailedPins != 0 || user.LockedUntil is not null)
-        {
-            user.FailedPins = 0;
-            user.LockedUntil = null;
-        }
-        return null;
+            PinOutcome.Right => null,
+            PinOutcome.Waiting => ApiResults.TooMany(check.RetryAfter, context),
+            _ => ApiResults.Unauthorized("wrong PIN"),
+        };
     }
 
     private static async Task<IResult> Recover(RecoverBody body, DuovelDb db, MailOutbox mail, DuovelServerOptions options,
@@ -158,6 +146,8 @@ internal static class UsersApi
         var error = Validation.NormaliseEmail(body.Email, out var email);
         if (error is not null || email is null)
             return ApiResults.Bad(error ?? "email is required");
+        if (urls.LinkBase is not { } linkBase)
+            return ApiResults.Unavailable("PIN recovery is not set up on this server", TimeSpan.FromHours(1), context);
         var user = await db.Users.AsNoTracking().FirstOrDefaultAsync(u => u.Email == email, ct);
         var now = time.UtcNow();
         // The answer is the same whether the address is known or not, and a known address gets
@@ -165,16 +155,22 @@ internal static class UsersApi
         if (user is not null && !await db.Recoveries.AnyAsync(r => r.UserId == user.Id && r.CreatedAt > now.AddMinutes(-5), ct))
         {
             var token = Secrets.NewToken();
-            db.Recoveries.Add(new RecoveryEntity
+            var recovery = new RecoveryEntity
             {
                 Hash = Secrets.Sha256(token), UserId = user.Id, CreatedAt = now, ExpiresAt = now.AddMinutes(options.RecoveryLinkMinutes),
-            });
+            };
+            db.Recoveries.Add(recovery);
             await db.SaveChangesAsync(ct);
-            var link = $"{urls.Base(context.Request)}/recover/{token}";
-            await mail.SendAsync(user.Email!, "Your Duovel PIN",
+            var sent = await mail.SendAsync(user.Email!, "Your Duovel PIN",
                 $"Hello {user.Name},\r\n\r\nsomeone asked to reset the PIN of your Duovel account. " +
-                $"To choose a new PIN, open this link within {options.RecoveryLinkMinutes} minutes:\r\n\r\n{link}\r\n\r\n" +
+                $"To choose a new PIN, open this link within {options.RecoveryLinkMinutes} minutes:\r\n\r\n{linkBase}/recover/{token}\r\n\r\n" +
                 "If it was not you, ignore this message; your PIN stays as it is.\r\n", ct);
+            if (!sent)
+            {
+                // A link nobody received must not hold back the retry for five minutes.
+                await db.Recoveries.Where(r => r.Hash == recovery.Hash).ExecuteDeleteAsync(CancellationToken.None);
+                return ApiResults.Unavailable("the mail could not be sent; try again later", TimeSpan.FromMinutes(1), context);
+            }
         }
         return ApiResults.Empty();
     }
@@ -191,7 +187,7 @@ internal static class UsersApi
     private static async Task<IResult> RecoveryPage(string token, DuovelDb db, TimeProvider time, CancellationToken ct)
     {
         if (await FindRecoveryAsync(db, token, time, ct) is null)
-            return Results.Content(Page("This link has expired or was used already."), "text/html; charset=utf-8", statusCode: 404);
+            return Results.Content(Page(LinkGone), "text/html; charset=utf-8", statusCode: 404);
         return Results.Content(Page(
             "<form method=\"post\"><label>New PIN (four digits) <input name=\"pin\" inputmode=\"numeric\" pattern=\"[0-9]{4}\" " +
             "maxlength=\"4\" required></label> <button type=\"submit\">Save</button></form>"), "text/html; charset=utf-8");
@@ -202,22 +198,38 @@ internal static class UsersApi
     {
         var recovery = await FindRecoveryAsync(db, token, time, ct);
         if (recovery is null)
-            return Results.Content(Page("This link has expired or was used already."), "text/html; charset=utf-8", statusCode: 404);
+            return Results.Content(Page(LinkGone), "text/html; charset=utf-8", statusCode: 404);
         if (!request.HasFormContentType)
             return Results.Content(Page("Please use the form."), "text/html; charset=utf-8", statusCode: 400);
         var form = await request.ReadFormAsync(ct);
         var pin = form["pin"].ToString();
         if (!Validation.IsPin(pin))
             return Results.Content(Page("The PIN must be four digits. Go back and try again."), "text/html; charset=utf-8", statusCode: 400);
-        var user = await db.Users.FirstAsync(u => u.Id == recovery.UserId, ct);
-        user.PinHash = hasher.Hash(pin);
-        user.FailedPins = 0;
-        user.LockedUntil = null;
-        recovery.Used = true;
-        await db.SaveChangesAsync(ct);
-        // Whoever knew the old PIN loses their sessions with it.
-        await db.AccessTokens.Where(t => t.UserId == user.Id).ExecuteDeleteAsync(ct);
+        var pinHash = await hasher.HashAsync(pin, ct);
+
+        // Taking the link is one delete: of two submits at once only one finds the row.
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        var now = time.UtcNow();
+        if (await db.Recoveries.Where(r => r.Hash == recovery.Hash && !r.Used && r.ExpiresAt > now).ExecuteDeleteAsync(ct) == 0)
+            return Results.Content(Page(LinkGone), "text/html; charset=utf-8", statusCode: 404);
+        await db.Users.Where(u => u.Id == recovery.UserId).ExecuteUpdateAsync(s => s.SetProperty(u => u.PinHash, pinHash), ct);
+        await PinChangedAsync(db, recovery.UserId, keepSession: null, ct);
+        await tx.CommitAsync(ct);
         return Results.Content(Page("Your new PIN is saved. You can log in with it in the app."), "text/html; charset=utf-8");
+    }
+
+    private const string LinkGone = "This link has expired or was used already.";
+
+    /// <summary>
+    /// What a new PIN ends: every session of the account but the one that set it (whoever knew the
+    /// old PIN loses their sessions with it), every open recovery link, and the lock-outs.
+    /// </summary>
+    private static async Task PinChangedAsync(DuovelDb db, string userId, string? keepSession, CancellationToken ct)
+    {
+        await db.AccessTokens.Where(t => t.UserId == userId && t.Hash != keepSession).ExecuteDeleteAsync(ct);
+        await db.Recoveries.Where(r => r.UserId == userId).ExecuteDeleteAsync(ct);
+        var subject = PinGuard.AccountSubject(userId);
+        await db.PinAttempts.Where(p => p.Subject == subject).ExecuteDeleteAsync(ct);
     }
 
     private static string Page(string inner) =>
@@ -240,7 +252,8 @@ internal static class UsersApi
     }
 
     private static async Task<IResult> PatchProfile(string userId, UserProfilePatch body, DuovelDb db, PinHasher hasher,
-        PushService push, PublicUrls urls, HttpContext context, CancellationToken ct)
+        PinGuard guard, PushService push, MailOutbox mail, DuovelServerOptions options, TimeProvider time, PublicUrls urls,
+        HttpContext context, CancellationToken ct)
     {
         var caller = context.CallerId();
         if (userId != caller)
@@ -249,25 +262,52 @@ internal static class UsersApi
         if (user is null)
             return ApiResults.NotFound();
 
+        // A new PIN or e-mail needs a session made by a PIN log-in a few minutes ago, so a stolen
+        // session cannot take the account over. An account without a PIN yet (just made by a
+        // social sign-in) has nothing to prove.
+        var session = context.SessionHash();
+        var horizon = time.UtcNow().AddMinutes(-options.RecentLoginMinutes);
+        var recent = user.PinHash.Length == 0
+                     || await db.AccessTokens.AnyAsync(t => t.Hash == session && t.CreatedAt > horizon, ct);
+
         // A null (or absent) key leaves the value as it is.
         var pinChanged = false;
         if (body.Pin is not null)
         {
             if (!Validation.IsPin(body.Pin))
                 return ApiResults.Bad("pin must be four digits");
-            if (!hasher.Verify(body.Pin, user.PinHash))
+            if (recent)
             {
-                user.PinHash = hasher.Hash(body.Pin);
-                pinChanged = true;
+                if (!await hasher.VerifyAsync(body.Pin, user.PinHash, ct))
+                {
+                    user.PinHash = await hasher.HashAsync(body.Pin, ct);
+                    pinChanged = true;
+                }
+            }
+            else
+            {
+                // The app sends its current PIN with a profile; anything else would be a change.
+                // Checked under the lock-outs, since the answer tells whether it was the PIN.
+                var check = await guard.CheckAsync(db, PinGuard.AccountSubject(user.Id), user.PinHash, body.Pin, context, ct);
+                if (check.Outcome == PinOutcome.Waiting)
+                    return ApiResults.TooMany(check.RetryAfter, context);
+                if (check.Outcome == PinOutcome.Wrong)
+                    return NeedsRecentLogin();
             }
         }
+        var oldEmail = user.Email;
         if (body.Email is not null)
         {
             if (Validation.NormaliseEmail(body.Email, out var email) is { } error)
                 return ApiResults.Bad(error);
-            if (email is not null && email != user.Email && await db.Users.AnyAsync(u => u.Email == email, ct))
-                return ApiResults.Conflict("an account with this e-mail exists");
-            user.Email = email;
+            if (email != user.Email)
+            {
+                if (!recent)
+                    return NeedsRecentLogin();
+                if (email is not null && await db.Users.AnyAsync(u => u.Email == email, ct))
+                    return ApiResults.Conflict("an account with this e-mail exists");
+                user.Email = email;
+            }
         }
         if (body.Name is not null)
         {
@@ -295,24 +335,31 @@ internal static class UsersApi
             user.EmailConsent = consent;
 
         var visibleChange = db.Entry(user).Property(u => u.Name).IsModified || db.Entry(user).Property(u => u.Gender).IsModified;
+        var hadPin = db.Entry(user).Property(u => u.PinHash).OriginalValue is { Length: > 0 };
         try
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             return ApiResults.Conflict("an account with this e-mail exists");
         }
         if (pinChanged)
-        {
-            // A new PIN ends every other session of the account; this one goes on.
-            var current = context.SessionHash();
-            await db.AccessTokens.Where(t => t.UserId == caller && t.Hash != current).ExecuteDeleteAsync(ct);
-        }
+            await PinChangedAsync(db, caller, keepSession: session, ct);
+        // The owner hears of it at the address they had, in case it was not them.
+        if (oldEmail is not null && (user.Email != oldEmail || (pinChanged && hadPin)))
+            await mail.SendAsync(oldEmail, "Your Duovel account was changed",
+                $"Hello {user.Name},\r\n\r\n" + (user.Email != oldEmail
+                    ? "the e-mail address of your Duovel account was changed; this address no longer belongs to it."
+                    : "the PIN of your Duovel account was changed.") +
+                "\r\n\r\nIf it was not you, reset your PIN from the app's log-in screen and write to us.\r\n", ct);
         if (visibleChange && await db.PartnerOfAsync(caller, ct) is { } partner)
             await push.SendToUserAsync(partner, new FirebaseDto("profile_changed", UserId: caller), ct);
         return Results.Json(Own(user, urls, context.Request));
     }
+
+    private static IResult NeedsRecentLogin() =>
+        ApiResults.Forbidden("changing the PIN or the e-mail needs a recent log-in; log in with the PIN again");
 
     /// <summary>
     /// Counters of the conversation and coupon features. Those tables come with their features;
@@ -323,8 +370,10 @@ internal static class UsersApi
         var caller = context.CallerId();
         if (await db.PartnerOfAsync(caller, ct) != partnerId)
             return ApiResults.NotFound();
+        var convos = await ConversationsApi.CountersAsync(db, caller, partnerId, ct);
         var coupons = await CouponsApi.SentCountsAsync(db, caller, partnerId, ct);
-        return Results.Json(new OverviewDto(0, 0, 0, 0, 0, coupons.Self, coupons.Opponent, 0, 0));
+        return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, coupons.Self, coupons.Opponent,
+            convos.WithUnreads, convos.CompletedUnreads));
     }
 
     /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>
@@ -339,6 +388,8 @@ internal static class UsersApi
         await db.Uploads.Where(u => u.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Pictures.Where(p => p.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Recoveries.Where(r => r.UserId == caller).ExecuteDeleteAsync(ct);
+        var subject = PinGuard.AccountSubject(caller);
+        await db.PinAttempts.Where(p => p.Subject == subject).ExecuteDeleteAsync(ct);
         await db.SocialLogins.Where(l => l.UserId == caller).ExecuteDeleteAsync(ct);
         await db.Users.Where(u => u.Id == caller).ExecuteDeleteAsync(ct);
         await tx.CommitAsync(ct);

@@ -28,9 +28,12 @@ internal sealed class PackPictures(ContentCatalog catalog)
         return _cache.GetOrAdd((packId, shape), _ => Draw(pack, size.Width, size.Height));
     }
 
-    internal static byte[] Draw(Pack pack, int w, int h)
+    internal static byte[] Draw(Pack pack, int w, int h) => Draw(pack.Color, pack.Motif, w, h);
+
+    /// <summary>The gradient of <paramref name="colour"/> with <paramref name="motif"/> in its middle, as PNG.</summary>
+    internal static byte[] Draw(string colour, string motif, int w, int h)
     {
-        var (r, g, b) = ParseColour(pack.Color);
+        var (r, g, b) = ParseColour(colour);
         var rgb = new byte[w * h * 3];
         var cx = w / 2.0;
         var cy = h / 2.0;
@@ -48,7 +51,7 @@ internal sealed class PackPictures(ContentCatalog catalog)
                 var hits = 0;
                 for (var sy = 0; sy < 2; sy++)
                     for (var sx = 0; sx < 2; sx++)
-                        if (Inside(pack.Motif, (x + 0.25 + sx * 0.5 - cx) / scale, (y + 0.25 + sy * 0.5 - cy) / scale))
+                        if (Inside(motif, (x + 0.25 + sx * 0.5 - cx) / scale, (y + 0.25 + sy * 0.5 - cy) / scale))
                             hits++;
                 if (hits > 0)
                 {

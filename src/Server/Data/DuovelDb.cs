@@ -23,6 +23,9 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
     public DbSet<RecoveryEntity> Recoveries => Set<RecoveryEntity>();
     public DbSet<PackAnnouncementEntity> PackAnnouncements => Set<PackAnnouncementEntity>();
     public DbSet<SocialLoginEntity> SocialLogins => Set<SocialLoginEntity>();
+    public DbSet<PinAttemptEntity> PinAttempts => Set<PinAttemptEntity>();
+    public DbSet<ConversationEntity> Conversations => Set<ConversationEntity>();
+    public DbSet<ConversationAnswerEntity> ConversationAnswers => Set<ConversationAnswerEntity>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -144,6 +147,14 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.HasIndex(x => x.UserId);
             e.HasOne<UserEntity>().WithMany().HasForeignKey(x => x.UserId).OnDelete(DeleteBehavior.Cascade);
         });
+        b.Entity<PinAttemptEntity>(e =>
+        {
+            e.ToTable("pin_attempts");
+            e.HasKey(x => new { x.Subject, x.Address });
+            e.Property(x => x.Subject).HasMaxLength(80);
+            e.Property(x => x.Address).HasMaxLength(64);
+            e.HasIndex(x => x.UpdatedAt);
+        });
         b.Entity<PackAnnouncementEntity>(e =>
         {
             e.ToTable("pack_announcements");
@@ -151,6 +162,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.PackId).HasMaxLength(64);
         });
         CouponModel.Build(b);
+        ConversationModel.Configure(b);
     }
 }
 

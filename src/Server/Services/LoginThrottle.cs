@@ -3,57 +3,61 @@ using System.Collections.Concurrent;
 namespace Duovel.Server.Services;
 
 /// <summary>
-/// Wrong PINs per client address, in a sliding window. The per-account count lives in the
-/// database (it must hold across nodes); this one is per node, which is enough to slow a
-/// single address that cycles through many accounts.
+/// Wrong PINs per client address, in a sliding window. The per-account counts live in the
+/// database (they must hold across nodes); this one is per node, which is enough to slow a
+/// single address that cycles through many accounts. An attempt takes its place in the window
+/// before its PIN is hashed, under one lock with the check, so a burst of simultaneous guesses
+/// cannot all pass the check first; a right PIN gives its place back.
 /// </summary>
 internal sealed class LoginThrottle(DuovelServerOptions options, TimeProvider time)
 {
-    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _failures = new();
+    private readonly ConcurrentDictionary<string, LinkedList<DateTimeOffset>> _attempts = new();
 
-    public bool IsBlocked(string address)
+    /// <summary>Takes a place for one attempt, or says how long the address must wait.</summary>
+    public bool TryReserve(string address, out TimeSpan retryAfter)
     {
-        if (!_failures.TryGetValue(address, out var queue))
-            return false;
-        lock (queue)
+        var window = _attempts.GetOrAdd(address, _ => new LinkedList<DateTimeOffset>());
+        retryAfter = TimeSpan.Zero;
+        lock (window)
         {
-            Prune(queue);
-            return queue.Count >= options.MaxFailedPinsPerAddress;
+            Prune(window);
+            if (window.Count >= options.MaxFailedPinsPerAddress)
+            {
+                retryAfter = window.First!.Value + TimeSpan.FromMinutes(options.AddressWindowMinutes) - time.GetUtcNow();
+                return false;
+            }
+            window.AddLast(time.GetUtcNow());
         }
+        if (_attempts.Count > 100_000)
+            Sweep();
+        return true;
     }
 
-    public void RecordFailure(string address)
+    /// <summary>Gives back the place of an attempt whose PIN was right.</summary>
+    public void Release(string address)
     {
-        var queue = _failures.GetOrAdd(address, _ => new Queue<DateTimeOffset>());
-        lock (queue)
-        {
-            Prune(queue);
-            queue.Enqueue(time.GetUtcNow());
-        }
-        if (_failures.Count > 100_000)
-            foreach (var (key, q) in _failures)
-                lock (q)
-                {
-                    Prune(q);
-                    if (q.Count == 0)
-                        _failures.TryRemove(key, out _);
-                }
+        if (!_attempts.TryGetValue(address, out var window))
+            return;
+        lock (window)
+            if (window.Count > 0)
+                window.RemoveLast();
     }
 
-    /// <summary>Lock time after the n-th failure in a row: none below the limit, then doubling up to the cap.</summary>
-    public TimeSpan LockFor(int failuresInARow)
+    private void Sweep()
     {
-        if (failuresInARow < options.MaxFailedPins)
-            return TimeSpan.Zero;
-        var doublings = Math.Min(failuresInARow - options.MaxFailedPins, 20);
-        var seconds = Math.Min((double)options.FirstLockSeconds * Math.Pow(2, doublings), options.MaxLockSeconds);
-        return TimeSpan.FromSeconds(seconds);
+        foreach (var (key, window) in _attempts)
+            lock (window)
+            {
+                Prune(window);
+                if (window.Count == 0)
+                    _attempts.TryRemove(key, out _);
+            }
     }
 
-    private void Prune(Queue<DateTimeOffset> queue)
+    private void Prune(LinkedList<DateTimeOffset> window)
     {
         var horizon = time.GetUtcNow() - TimeSpan.FromMinutes(options.AddressWindowMinutes);
-        while (queue.Count > 0 && queue.Peek() < horizon)
-            queue.Dequeue();
+        while (window.First is { } first && first.Value < horizon)
+            window.RemoveFirst();
     }
 }

@@ -4,9 +4,10 @@ using Microsoft.EntityFrameworkCore;
 namespace Duovel.Server.Services;
 
 /// <summary>
-/// Hourly clean-up of what nobody collects: push messages past their age, devices that never
-/// belonged to an account and have not connected for a month (anyone can open a channel), expired
-/// sessions, uploads and recovery links.
+/// Hourly clean-up of what nobody collects: push messages past their age, devices that no account
+/// registered within a day of opening their channel (anyone can open one) and devices an account
+/// let go of that have not connected for a month, expired sessions, uploads and recovery links,
+/// and PIN attempt counts nobody added to for a day.
 /// </summary>
 internal sealed class MaintenanceService(IServiceScopeFactory scopes, DuovelServerOptions options, TimeProvider time,
     ILogger<MaintenanceService> log) : BackgroundService
@@ -34,8 +35,12 @@ internal sealed class MaintenanceService(IServiceScopeFactory scopes, DuovelServ
         var now = time.UtcNow();
         var messageHorizon = now.AddDays(-options.PushKeepDays);
         var deviceHorizon = now.AddDays(-30);
+        var anonymousHorizon = now.AddDays(-1);
         await db.PushMessages.Where(m => m.CreatedAt < messageHorizon).ExecuteDeleteAsync(ct);
+        await db.PushDevices.Where(d => d.UserId == null && d.RegisteredAt == null && d.CreatedAt < anonymousHorizon).ExecuteDeleteAsync(ct);
         await db.PushDevices.Where(d => d.UserId == null && d.LastSeenAt < deviceHorizon).ExecuteDeleteAsync(ct);
+        // Locks run out long before (at most an hour); a day keeps the count of a slow, steady guesser.
+        await db.PinAttempts.Where(p => p.UpdatedAt < anonymousHorizon && (p.LockedUntil == null || p.LockedUntil < now)).ExecuteDeleteAsync(ct);
         await db.AccessTokens.Where(t => t.ExpiresAt < now).ExecuteDeleteAsync(ct);
         await db.Uploads.Where(u => u.ExpiresAt < now && !u.Completed).ExecuteDeleteAsync(ct);
         await db.Recoveries.Where(r => r.ExpiresAt < now).ExecuteDeleteAsync(ct);

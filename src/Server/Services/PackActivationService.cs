@@ -48,7 +48,7 @@ internal sealed class PackActivationService(IServiceScopeFactory scopes, Content
             {
                 await db.SaveChangesAsync(ct);
             }
-            catch (DbUpdateException)
+            catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
             {
                 db.ChangeTracker.Clear();
                 continue; // another node announced it

@@ -20,7 +20,7 @@ internal sealed class ServerKeys
             return;
         }
         var dir = Path.Combine(options.DataFolder, "keys");
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateFolder(dir);
         var path = Path.Combine(dir, "upload-signing.key");
         if (File.Exists(path))
         {

@@ -5,9 +5,11 @@ namespace Duovel.Server.Services;
 /// thread; under load that starves the thread pool. So on SQLite the requests that change data
 /// queue here, asynchronously, one at a time, while reads run in parallel (WAL lets them).
 /// Endpoints marked <see cref="UngatedAttribute"/> skip the queue: their slow part is hashing or
-/// reading the network, and their writes are short.
+/// reading the network, and their writes are short. A request that does not get its turn within
+/// the bounded wait (the lock is held elsewhere, e.g. by another process) answers 503 with
+/// Retry-After instead of piling up.
 /// </summary>
-internal sealed class SqliteWriteGate
+internal sealed class SqliteWriteGate(TimeSpan wait)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
 
@@ -17,7 +19,17 @@ internal sealed class SqliteWriteGate
 
     public async Task RunAsync(HttpContext context, RequestDelegate next)
     {
-        await _gate.WaitAsync(context.RequestAborted);
+        if (!await _gate.WaitAsync(wait, context.RequestAborted))
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "2";
+            await context.Response.WriteAsJsonAsync(new
+            {
+                type = "https://tools.ietf.org/html/rfc9110#section-15.6.4", title = "Service Unavailable", status = 503,
+                detail = "the database is busy; try again shortly",
+            }, context.RequestAborted);
+            return;
+        }
         try
         {
             await next(context);

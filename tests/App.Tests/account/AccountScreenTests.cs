@@ -29,6 +29,19 @@ public class AccountScreenTests
 
     private List<LoopbackTap.Head> Sent(string method, string path) => _backend.Tap.Heads.Where(h => h.Method == method && h.Path == path).ToList();
 
+    // The analytics records of this run: "service name" and the parameters.
+    private static List<(string Event, System.Text.Json.JsonElement Parameters)> Analytics(AppUnderTest app)
+    {
+        AnalyticsLog.Flush();
+        var path = Path.Combine(app.ProfileFolder, AnalyticsLog.FileName);
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path).Select(l =>
+        {
+            var r = System.Text.Json.JsonDocument.Parse(l).RootElement;
+            return (r.GetProperty("service").GetString() + " " + r.GetProperty("name").GetString(), r.GetProperty("parameters").Clone());
+        }).ToList();
+    }
+
     private static List<string> Record(params (string name, UiEvent e)[] events)
     {
         var list = new List<string>();
@@ -117,6 +130,37 @@ public class AccountScreenTests
         Assert.Equal(DataController.LoginType.email, DataController.loginType);
         Assert.Equal(0, pin.OnSubmit.ListenerCount); // the one-shot listener removed itself
         Assert.Equal("", DataController.pin); // a new account does not remember the PIN
+
+        // The new account: the sign-up, and the platform's user sign-up with the profile.
+        var records = Analytics(app);
+        Assert.Contains(records, r => r.Event == "firebase sign_up");
+        var signup = records.Last(r => r.Event == "platform user_signup").Parameters;
+        Assert.Equal("email", signup.GetProperty("authorization_network").GetString());
+        Assert.Equal("female", signup.GetProperty("gender").GetString());
+    }
+
+    [Fact]
+    public void The_profile_picture_chooser_opens_behind_the_busy_indicator()
+    {
+        using var app = new AppUnderTest(_backend.Url);
+        var r = app.App.Registration;
+        Show(app, r);
+        app.Requests();
+        app.Host.Frame(2);
+        var spinner = app.App.Web.Spinner!;
+        app.Host.Tap(r.SceneObject.Find("Card/Picture/AddProfile")!);
+        Assert.True(spinner.ActiveSelf); // at once
+        Assert.Equal(1, WebController.count);
+        app.Host.Frame(2);
+        Assert.True(app.App.Picker.isOpen); // on the next frame
+        Assert.Equal(AccountText.T("ChooseProfilePhoto"), app.Host.Get("ImagePicker/Card/Title").GetComponent<Label>()!.Text);
+        app.Host.Frame(70); // after a second the indicator lets go; the chooser stays
+        Assert.Equal(0, WebController.count);
+        Assert.False(spinner.ActiveSelf);
+        Assert.True(app.App.Picker.isOpen);
+        app.App.Picker.Cancel();
+        Assert.Null(DataController.picture);
+        Assert.Empty(app.Errors);
     }
 
     [Theory]
@@ -207,6 +251,14 @@ public class AccountScreenTests
         Assert.Equal("", DataController.pin);
         Assert.Equal("Quin", DataController.playerProfile.value!.name);
         Assert.Equal(DataController.LoginType.email, DataController.loginType);
+
+        // Once at start with the stored profile, once with the signed-in one; then never again.
+        var logins = Analytics(app).Where(r => r.Event == "firebase login").ToList();
+        Assert.Equal(2, logins.Count);
+        Assert.All(logins, l => Assert.Equal("email", l.Parameters.GetProperty("authorization").GetString()));
+        Assert.Equal("male", Analytics(app).Last(r => r.Event == "platform user_signup").Parameters.GetProperty("gender").GetString());
+        DataController.playerProfile.Refresh();
+        Assert.Equal(2, Analytics(app).Count(r => r.Event == "firebase login"));
         Assert.Empty(app.Errors);
     }
 
@@ -309,13 +361,21 @@ public class AccountScreenTests
         Assert.Equal(partner.SecretId, connect.PartnerSecret!.text);
         app.Until(() => GameController.connectionPending.value != null, "the pending connection");
         var area = connect.SceneObject.Find("Card/Connect")!;
-        Assert.True(area.Find("Pending")!.ActiveSelf);
-        Assert.False(area.Find("Entry")!.ActiveSelf);
+        var pending = area.Find("Pending")!.GetComponent<Fade>()!;
+        var entry = area.Find("Entry")!.GetComponent<Fade>()!;
+        // The panels swap with a half-second fade each: the code entry goes out as the pending panel comes in.
+        Assert.True(pending.isActive && pending.isFading);
+        Assert.True(entry.isFadingOut);
+        app.Host.Frame(36); // 0.6 s
+        Assert.True(pending.isActive && !pending.isFading);
+        Assert.False(entry.SceneObject.ActiveSelf);
 
         // Withdrawing the request brings the entry back.
         area.Find("Pending/Cancel")!.GetComponent<Button>()!.Press();
         app.Requests();
+        app.Host.Frame(36);
         Assert.True(area.Find("Entry")!.ActiveSelf);
+        Assert.False(pending.SceneObject.ActiveSelf);
         Assert.Empty(app.Errors);
     }
 

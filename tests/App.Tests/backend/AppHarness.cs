@@ -64,9 +64,6 @@ public sealed class AppHarness : IDisposable
         Web.OnUnauthorised.AddListener(() => Events.Add("unauthorised"));
         Data = app.Add<DataController>(d =>
         {
-            d.Player = "Player";
-            d.Partner = "Partner";
-            d.YourPartner = "your partner";
             d.MaleColor = new Color(0, 0, 255);
             d.FemaleColor = new Color(255, 0, 0);
             d.Male = new Sprite(new Toolkit.Imaging.Picture(2, 2));

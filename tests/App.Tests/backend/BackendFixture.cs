@@ -23,14 +23,22 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await DuovelServer.StartAsync(new DuovelServerOptions
+        var options = new DuovelServerOptions
         {
             DataFolder = _folder,
             Urls = "http://127.0.0.1:0",
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
-        });
+            // Every app of the tests comes from loopback.
+            RegistrationsPerAddressPerHour = 100_000,
+            RecoveriesPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
+        };
+        _server = await DuovelServer.StartAsync(options);
         Tap = new LoopbackTap(_server.Url);
+        // The app reaches the service through the tap, so the addresses the service hands out
+        // (pictures, uploads) lead through it too.
+        options.PublicUrl = Tap.Url;
     }
 
     public async Task DisposeAsync()

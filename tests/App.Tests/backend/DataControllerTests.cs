@@ -34,10 +34,35 @@ public sealed class DataControllerTests : IDisposable
         Assert.False(DataController.validJWT);
         Assert.Equal("Player", Param("PLAYER"));
         Assert.Equal("Partner", Param("PARTNER"));
-        Assert.Equal("your partner", Param("YOUR_PARTNER"));
+        Assert.Equal("Your partner", Param("YOUR_PARTNER"));
         Assert.Equal(DataController.LoginType.unknown, DataController.loginType);
         Assert.True(DataController.notifications.value);
         Assert.Empty(_backend.Tap.Heads);
+    }
+
+    [Fact]
+    public void The_fallback_names_are_the_current_languages_words()
+    {
+        try
+        {
+            LocalizationManager.CurrentLanguageCode = "de";
+            _app.Restart(_backend.Url);
+            Assert.Equal("Spieler", Param("PLAYER"));
+            Assert.Equal("Partner", Param("PARTNER"));
+            Assert.Equal("Dein Partner", Param("YOUR_PARTNER"));
+
+            // A change of language rewrites them; a partner's own name stays.
+            DataController.partnerProfile.value = new UserProfile { id = "p", name = "Bo" };
+            LocalizationManager.CurrentLanguageCode = "fr";
+            Assert.Equal("Joueur", Param("PLAYER"));
+            Assert.Equal("Bo", Param("PARTNER"));
+            DataController.partnerProfile.value = null;
+            Assert.Equal("Ton partenaire", Param("YOUR_PARTNER"));
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = "en";
+        }
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Duovel.Model;
-using Convos = Duovel.Model.Convos;
+using ConvosModel = Duovel.Model.Convos;
 
 namespace Duovel.Tests.Backend;
 
@@ -20,8 +20,8 @@ public class JsonMapperTests
         { "client-only fields never travel", new Question { id = "q", state = "answered", answer = new AnswerOption { id = "o" }, comment = "c" },
             """{"id":"q","question":null,"state":"answered","answers":null}""" },
         { "favourite sends only the card id", new Favourite { card_id = "c1", id = "f1", card = new Card { id = "c1" } }, """{"card_id":"c1"}""" },
-        { "convo answer sends only the message", new Convos.Answer { message = "hi", id = "a", from = "x", read = true, timestamp = "t" }, """{"message":"hi"}""" },
-        { "paging bookkeeping is the app's own", new Convos.Category { id = "c", title = "T", page = 3, pages = 4, totalItems = 9, position = 0.5f }, """{"id":"c","title":"T"}""" },
+        { "convo answer sends only the message", new ConvosModel.Answer { message = "hi", id = "a", from = "x", read = true, timestamp = "t" }, """{"message":"hi"}""" },
+        { "paging bookkeeping is the app's own", new ConvosModel.Category { id = "c", title = "T", page = 3, pages = 4, totalItems = 9, position = 0.5f }, """{"id":"c","title":"T"}""" },
         { "nested record and list", new Connections { new Connection { from = "a", to = "b", consent = true } }, """[{"from":"a","to":"b","consent":true}]""" },
         { "coupon create with int", new CouponCreate { coupon_template_id = "t", recipient = "p", reason = "r", valid_for = 7 },
             """{"coupon_template_id":"t","recipient":"p","reason":"r","valid_for":7}""" },
@@ -60,7 +60,7 @@ public class JsonMapperTests
         Assert.Null(card.card_id);
         Assert.Equal("t", card.card!.text);
 
-        var convo = JsonMapper.FromJson<Convos.Category>("""{"id":"c","page":5,"pages":7}""")!;
+        var convo = JsonMapper.FromJson<ConvosModel.Category>("""{"id":"c","page":5,"pages":7}""")!;
         Assert.Equal(0, convo.page);
         Assert.Equal(-1, convo.pages);
     }
@@ -76,7 +76,7 @@ public class JsonMapperTests
     [Fact]
     public void Null_gives_none_for_texts_records_and_lists_but_numbers_and_flags_need_a_value()
     {
-        var c = JsonMapper.FromJson<Convos.Convo>("""{"id":null,"conversation_starter":null,"answers":null}""")!;
+        var c = JsonMapper.FromJson<ConvosModel.Convo>("""{"id":null,"conversation_starter":null,"answers":null}""")!;
         Assert.Null(c.id);
         Assert.Null(c.conversation_starter);
         Assert.Null(c.answers);
@@ -90,8 +90,8 @@ public class JsonMapperTests
     {
         Assert.Empty(JsonMapper.FromJson<CouponsPaged>("""{"page":1}""")!.items!);
         Assert.Empty(JsonMapper.FromJson<Chat>("{}")!.items!);
-        Assert.Null(JsonMapper.FromJson<Convos.Starters>("""{"page":1}""")!.items);
-        var page = JsonMapper.FromJson<Convos.Answers>("""{"page":2,"per_page":20,"pages":3,"total_items":41,"items":[{"id":"a","read":true,"message":"m"}]}""")!;
+        Assert.Null(JsonMapper.FromJson<ConvosModel.Starters>("""{"page":1}""")!.items);
+        var page = JsonMapper.FromJson<ConvosModel.Answers>("""{"page":2,"per_page":20,"pages":3,"total_items":41,"items":[{"id":"a","read":true,"message":"m"}]}""")!;
         Assert.Equal((2, 20, 3, 41), (page.page, page.per_page, page.pages, page.total_items));
         Assert.True(page.items![0].read);
     }

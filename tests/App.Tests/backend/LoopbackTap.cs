@@ -45,6 +45,33 @@ public sealed class LoopbackTap : IDisposable
     public void Clear()
     {
         lock (_heads) _heads.Clear();
+        lock (_canned) _canned.Clear();
+    }
+
+    // One-shot canned answers: (method, path ending, status, body).
+    private readonly List<(string Method, string Suffix, int Status, string Body)> _canned = new();
+
+    /// <summary>
+    /// Answers the next <paramref name="method"/> request whose path (without its query) ends in
+    /// <paramref name="pathSuffix"/> with <paramref name="status"/> and <paramref name="body"/>
+    /// instead of the backend (once).
+    /// </summary>
+    public void AnswerNext(string method, string pathSuffix, int status, string body = "")
+    {
+        lock (_canned) _canned.Add((method, pathSuffix, status, body));
+    }
+
+    private (int Status, string Body)? TakeCanned(string method, string path)
+    {
+        var bare = path.Split('?')[0];
+        lock (_canned)
+        {
+            int i = _canned.FindIndex(c => c.Method == method && bare.EndsWith(c.Suffix, StringComparison.Ordinal));
+            if (i < 0) return null;
+            var c = _canned[i];
+            _canned.RemoveAt(i);
+            return (c.Status, c.Body);
+        }
     }
 
     private async Task AcceptLoop()
@@ -108,6 +135,14 @@ public sealed class LoopbackTap : IDisposable
                 {
                     await _hold.Task.WaitAsync(_stop.Token);
                     await down.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"), _stop.Token);
+                    return;
+                }
+
+                if (TakeCanned(first[0], first[1]) is { } canned)
+                {
+                    var text = Encoding.UTF8.GetBytes(canned.Body);
+                    var answer = $"HTTP/1.1 {canned.Status} Canned\r\nContent-Type: application/json\r\nContent-Length: {text.Length}\r\nConnection: close\r\n\r\n";
+                    await down.WriteAsync(Encoding.ASCII.GetBytes(answer).Concat(text).ToArray(), _stop.Token);
                     return;
                 }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Duovel.Model;
 using Toolkit;
-using Convos = Duovel.Model.Convos;
+using ConvosModel = Duovel.Model.Convos;
 
 namespace Duovel.Tests.Backend;
 
@@ -37,14 +37,15 @@ public class ModelTests : IDisposable
     public void Strict_states_refuse_other_spellings_and_lenient_ones_fall_back()
     {
         Assert.Throws<InvalidDataException>(() => new User { gender = "Female" }.sex);
-        Assert.Throws<InvalidDataException>(() => new Game { state = "YOU_ANSWER" }.gameState);
-        Assert.Throws<InvalidDataException>(() => new Game { state = "0" }.gameState);
+        // A game state the app does not know (a newer backend's) is skipped, never a failure.
+        Assert.Equal(GameState.unknown, new Game { state = "YOU_ANSWER" }.gameState);
+        Assert.Equal(GameState.unknown, new Game { state = "0" }.gameState);
         Assert.Throws<InvalidDataException>(() => new Question { state = "" }.answerState);
         Assert.Equal(NotificationType.unknown, new Firebase { type = "Nudge" }.Type);
         Assert.Equal(NotificationType.nudge, new Firebase { type = "nudge" }.Type);
         Assert.Equal(CategoryType.diy, new Category { type = "DIY" }.Type);
         Assert.Equal(CategoryType.regular, new Category { type = "other" }.Type);
-        Assert.Equal(Convos.ConvosState.answering, new Convos.Convo { from_state = "Answered" }.fromState);
+        Assert.Equal(ConvosModel.ConvosState.answering, new ConvosModel.Convo { from_state = "Answered" }.fromState);
 
         var q = new Question { state = "needs_answer" };
         q.answerState = AnswerState.guessed;
@@ -106,7 +107,7 @@ public class ModelTests : IDisposable
 
         var before = DateTime.Now;
         Assert.InRange(new Coupon { expires_at = "not a date" }.ExpiresAt, before, DateTime.Now);
-        Assert.InRange(new Convos.Answer { timestamp = "x" }.createdAt, before, DateTime.Now);
+        Assert.InRange(new ConvosModel.Answer { timestamp = "x" }.createdAt, before, DateTime.Now);
         Assert.Throws<InvalidDataException>(() => new Message { timestamp = "x" }.Timestamp);
     }
 
@@ -153,25 +154,25 @@ public class ModelTests : IDisposable
     public void A_conversation_waits_for_the_partner_only_when_the_player_has_answered()
     {
         SignIn("me");
-        Assert.Equal(Convos.FilterState.waiting, new Convos.Convo { from = "me", from_state = "answered", to = "p", to_state = "answering" }.state);
-        Assert.Equal(Convos.FilterState.available, new Convos.Convo { from = "p", from_state = "answered", to = "me", to_state = "answering" }.state);
-        Assert.Equal(Convos.FilterState.both_answered, new Convos.Convo { from_state = "answered", to_state = "answered" }.state);
-        Assert.Equal(Convos.FilterState.waiting, new Convos.Convo { from = "p", from_state = "answering", to = "me", to_state = "answered" }.state);
+        Assert.Equal(ConvosModel.FilterState.waiting, new ConvosModel.Convo { from = "me", from_state = "answered", to = "p", to_state = "answering" }.state);
+        Assert.Equal(ConvosModel.FilterState.available, new ConvosModel.Convo { from = "p", from_state = "answered", to = "me", to_state = "answering" }.state);
+        Assert.Equal(ConvosModel.FilterState.both_answered, new ConvosModel.Convo { from_state = "answered", to_state = "answered" }.state);
+        Assert.Equal(ConvosModel.FilterState.waiting, new ConvosModel.Convo { from = "p", from_state = "answering", to = "me", to_state = "answered" }.state);
     }
 
     [Fact]
     public void Unread_count_comes_from_loaded_messages_when_there_are_some()
     {
-        var convo = new Convos.Convo { unread_count = 5 };
+        var convo = new ConvosModel.Convo { unread_count = 5 };
         Assert.Equal(5, convo.unreadCount);
-        convo.answers = new Convos.Answers { items = [new() { read = false }, new() { read = true }, new() { read = false }] };
+        convo.answers = new ConvosModel.Answers { items = [new() { read = false }, new() { read = true }, new() { read = false }] };
         Assert.Equal(2, convo.unreadCount);
     }
 
     [Fact]
     public void Paging_is_not_at_its_last_page_before_the_first_and_reset_forgets_the_position()
     {
-        var c = new Convos.Category { position = 0.3f };
+        var c = new ConvosModel.Category { position = 0.3f };
         Assert.False(c.isLastPage);
         c.page = 2;
         c.pages = 2;
@@ -184,16 +185,16 @@ public class ModelTests : IDisposable
     [Fact]
     public void Category_starters_and_tab_convos_read_the_caches()
     {
-        var s1 = new Convos.Starter { id = "1", conversation_category = new Convos.Category { id = "love" } };
-        var s2 = new Convos.Starter { id = "2", conversation_category = new Convos.Category { id = "fun" } };
+        var s1 = new ConvosModel.Starter { id = "1", conversation_category = new ConvosModel.Category { id = "love" } };
+        var s2 = new ConvosModel.Starter { id = "2", conversation_category = new ConvosModel.Category { id = "fun" } };
         ModelLinks.CachedStarters = () => [s1, s2];
         ModelLinks.AllConvosCategory = () => "all";
-        Assert.Equal([s2], new Convos.Category { id = "fun" }.starters);
-        Assert.Equal([s1, s2], new Convos.Category { id = "all" }.starters);
+        Assert.Equal([s2], new ConvosModel.Category { id = "fun" }.starters);
+        Assert.Equal([s1, s2], new ConvosModel.Category { id = "all" }.starters);
 
-        var done = new Convos.Convo { from_state = "answered", to_state = "answered" };
-        ModelLinks.CachedConvos = () => [done, new Convos.Convo()];
-        Assert.Equal([done], new Convos.State { filterState = Convos.FilterState.both_answered }.convos);
+        var done = new ConvosModel.Convo { from_state = "answered", to_state = "answered" };
+        ModelLinks.CachedConvos = () => [done, new ConvosModel.Convo()];
+        Assert.Equal([done], new ConvosModel.State { filterState = ConvosModel.FilterState.both_answered }.convos);
     }
 
     [Fact]

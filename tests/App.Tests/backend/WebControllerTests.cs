@@ -228,6 +228,24 @@ public sealed class WebControllerTests : IDisposable
         Assert.Equal("/y", WebController._errorQuery!.Path);
     }
 
+    [Theory]
+    [InlineData("backend")]            // no scheme: a relative address
+    [InlineData("ftp://127.0.0.1:1")]  // a scheme the client does not speak
+    [InlineData("http://exa mple:x")]   // not an address at all
+    public void A_request_the_client_refuses_still_ends_and_hides_the_spinner(string url)
+    {
+        _app.Web.URL = url;
+        long code = -99;
+        WebController.Get<Null>("/x", null, c => code = c);
+        Assert.Equal(1, WebController.count);
+        _app.RunUntil(() => code != -99);
+        Assert.Equal(0, code);
+        Assert.Equal(0, WebController.count);
+        Assert.False(_app.Spinner.ActiveSelf);
+        Assert.Contains("complete", _app.Events);
+        Assert.Contains(_app.Log, l => l.StartsWith("ConnectionError: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Pins_and_tokens_never_reach_the_log()
     {

@@ -103,6 +103,21 @@ public class ObservableTests
     }
 
     [Fact]
+    public void RemoveListener_removes_one_registration_of_a_listener_added_twice()
+    {
+        var log = new Log();
+        var o = new Observable<int>();
+        o.AddListener(log.Hear);
+        o.AddListener(log.Hear);
+        o.RemoveListener(log.Hear);
+        o.value = 1;
+        Assert.Single(log.Lines);
+        o.RemoveListener(log.Hear);
+        o.value = 2;
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
     public void Replaced_Refresh_starts_the_reload_and_listeners_hear_its_assignment()
     {
         var log = new Log();

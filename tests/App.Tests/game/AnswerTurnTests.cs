@@ -55,6 +55,26 @@ public class AnswerTurnTests
     }
 
     [Fact]
+    public void Questions_that_arrive_after_the_player_left_the_turn_do_nothing()
+    {
+        var (ann, ben) = _backend.Couple();
+        var id = _backend.CreateGame(ann, ben, _backend.Pack(0));
+        _backend.Answer(ann, id); // all answered: shown, the turn would complete at once and move on
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ann);
+
+        GameController.GamePlay(JsonMapper.FromJson<Model.Game>(_backend.Game(ann, id).ToJsonString()));
+        Assert.Same(app.Screens.YouAnswer, app.ActiveView);
+        ViewController.Show(app.Screens.Launchpad); // away before the questions arrive
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Same(app.Screens.Launchpad, app.ActiveView);
+        Assert.Empty(app.Screens.YouAnswer.questions);
+        Assert.Equal("you_answer", (string)_backend.Game(ann, id)["state"]!);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void The_pages_open_on_the_first_open_question_and_a_held_answer_counts_as_answered()
     {
         var (ann, ben) = _backend.Couple();

@@ -127,6 +127,34 @@ public class GameControllerTests
         Assert.Equal(1, ConnectionPolls());
     }
 
+    [Theory]
+    // completed games before the game that ends now, the prompt's numbers, whether it comes
+    [InlineData(2, new[] { 3, 10, 25 }, true)]
+    [InlineData(3, new[] { 3, 10, 25 }, false)]
+    [InlineData(9, new[] { 3, 10, 25 }, true)]
+    [InlineData(0, new[] { 2 }, false)]
+    public void The_share_prompt_follows_a_game_over_at_the_chosen_numbers_of_completed_games(int before, int[] rounds, bool prompts)
+    {
+        using var app = new AppUnderTest(_backend.Url);
+        app.App.SharePrompt.promptRounds = rounds.ToList();
+        DataController.gamesCompleted = before;
+        GameController.game.value = new Game { id = "g", pack_id = "p", state = "completed", score_self = 3, score_opponent = 1 };
+        GameController.GameOver();
+        Assert.Same(app.App.GameSet.Win, app.ActiveView);
+        Assert.Null(PopupController.shown); // the result first
+        app.Host.Frame(90);
+        Assert.Equal(prompts ? app.App.SharePrompt : null, PopupController.shown);
+        if (!prompts) return;
+
+        // The same count never prompts twice, also when the win screen opens again.
+        PopupController.Hide();
+        app.Host.Frame(40);
+        GameController.game.value = new Game { id = "g", pack_id = "p", state = "you_pick_prize", score_self = 3, score_opponent = 1 };
+        GameController.GamePlay(null);
+        app.Host.Frame(90);
+        Assert.Null(PopupController.shown);
+    }
+
     [Fact]
     public void TryGetGame_finds_by_id_and_by_pack_but_never_by_an_empty_id()
     {

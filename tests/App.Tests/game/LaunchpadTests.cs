@@ -26,6 +26,7 @@ public class LaunchpadTests
     [InlineData("completed", true, false, "completed")]
     [InlineData("completed", true, true, "completed prizes")]
     [InlineData("completed", false, true, "completed")]
+    [InlineData("you_rate_the_pack", false, false, "")] // a state from a newer backend: nowhere
     public void Each_filter_lists_the_packs_of_its_game_states(string? state, bool prizeRedeemed, bool showRedeemed, string listedBy)
     {
         var game = state == null ? null : new Model.Game { id = "g", pack_id = "p", state = state, winner_prize_redeemed = prizeRedeemed };
@@ -227,6 +228,94 @@ public class LaunchpadTests
         app.UntilView(app.Screens.YouAnswer);
         Assert.Equal(fresh.id, GameController.game.value!.pack_id);
         Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void Back_in_the_foreground_the_games_are_read_again_an_unknown_state_is_skipped_and_ties_leave_the_prizes_empty()
+    {
+        var (ann, ben) = _backend.Couple();
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ann);
+        var launchpad = app.Screens.Launchpad;
+        app.UntilView(launchpad);
+        app.Requests();
+        Assert.Contains(_backend.Pack(0), Listed(launchpad));
+
+        // Meanwhile the games moved on: one in a state from a newer backend, one a finished tie.
+        var games = $$"""
+            [{"id":"g1","pack_id":"{{_backend.Pack(0)}}","state":"you_rate_the_pack","challenger":true},
+             {"id":"g2","pack_id":"{{_backend.Pack(1)}}","state":"completed","score_self":2,"score_opponent":2,"winner_prize":""}]
+            """;
+        _backend.Tap.Clear();
+        _backend.Tap.AnswerNext("GET", "/games", 200, games);
+        app.Controller.OnApplicationFocus(true);
+        app.Requests();
+        var asked = _backend.Tap.Heads.Select(h => h.Method + " " + h.Path).ToList();
+        Assert.Contains("GET /games", asked);
+        Assert.Contains("GET /connections", asked);
+
+        Assert.Equal(GameState.unknown, GameController.games.value!.Single(g => g.id == "g1").gameState);
+        Assert.DoesNotContain(_backend.Pack(0), Listed(launchpad));
+        Assert.Equal(0, GameController.waitingCount.value);
+        GameController.GamePlay(GameController.games.value!.Single(g => g.id == "g1"));
+        app.Host.Frame(3);
+        Assert.Same(launchpad, app.ActiveView);
+
+        launchpad.Prizes(false);
+        app.Requests();
+        Assert.Empty(launchpad.ObjectPool!.Content!.SceneObject.GetComponentsInChildren<Quiz.Prize>());
+        Assert.Equal(GameText.Term(launchpad.NoPacksPrize), launchpad.NoPacks!.Text);
+        Assert.True(launchpad.NoPacks.SceneObject.ActiveSelf);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void While_the_catalogue_first_loads_the_busy_indicator_says_it_is_loading_the_packs()
+    {
+        var (ann, _) = _backend.Couple();
+        using var app = new GameStart.AppUnderTest(_backend.Url);
+        app.SignIn(ann);
+        var launchpad = app.App.Launchpad;
+        app.Until(() => app.ActiveView == launchpad, "the launchpad");
+        app.Requests();
+        var spinner = app.App.Web.Spinner!;
+        var caption = spinner.Find("PacksCaption")!;
+        Assert.False(spinner.ActiveSelf);
+
+        // A loaded catalogue is used at once: no indicator.
+        launchpad.Refresh(true);
+        Assert.False(spinner.ActiveSelf);
+
+        PackCatalog.ResetStatics(); // as before its first load
+        launchpad.Refresh(true);
+        Assert.True(spinner.ActiveSelf);
+        Assert.True(caption.ActiveSelf);
+        Assert.Equal("Loading the packs\u2026", caption.Find("Text")!.GetComponent<Label>()!.Text);
+        app.Requests();
+        app.Host.Frame(2);
+        Assert.False(spinner.ActiveSelf);
+        Assert.False(Processing.showCaption);
+        Assert.NotEmpty(Listed(launchpad));
+
+        // Another request's indicator has no caption.
+        WebController.ShowSpinner();
+        Assert.False(caption.ActiveSelf);
+        WebController.count = 0;
+
+        // A catalogue that fails lets go of the indicator at once: the error notice shows, and
+        // its retry brings the packs.
+        PackCatalog.ResetStatics();
+        _backend.Tap.AnswerNext("GET", "/games/packs", 500);
+        launchpad.Refresh(true);
+        app.Until(() => PopupController.shown == app.App.Message, "the server-error notice");
+        Assert.Equal(0, WebController.count);
+        Assert.False(spinner.ActiveSelf);
+        app.Host.Frame(40);
+        app.Host.Tap(app.App.Message.Primary!.SceneObject); // Retry
+        app.Until(() => PackCatalog.isLoaded, "the catalogue");
+        app.Requests();
+        Assert.NotEmpty(Listed(launchpad));
+        Assert.All(app.Errors, e => Assert.IsType<WebController.ServerErrorException>(e));
     }
 
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>

@@ -7,59 +7,6 @@ using Toolkit.Hosting;
 
 namespace Duovel.Tests.GameStart;
 
-public class RemoteConfigTests
-{
-    [Fact]
-    public void Values_are_defaults_until_the_fetch_and_for_keys_the_service_lacks()
-    {
-        var remote = new ManagerRemoteConfig();
-        var answers = new List<bool>();
-        Assert.False(remote.GetValue(TRemoteConfig.ShowQrCodePartnerConnect, false));
-        Assert.True(remote.GetValue(TRemoteConfig.ShowSneakPeekButton, true));
-        remote.GetValueAsync(TRemoteConfig.ShowQrCodePartnerConnect, false, answers.Add);
-        Assert.Empty(answers);
-
-        remote.Fetched(new Dictionary<string, string>
-        {
-            ["show_qr_code_partner_connect"] = "true",
-            ["show_sneak_peek_button"] = "false",
-            ["count"] = "4294967297", // narrowed to 32 bits
-            ["Variant"] = "B",
-        });
-        Assert.Equal(new[] { true }, answers); // the waiting request is answered at the fetch
-        Assert.True(remote.GetValue(TRemoteConfig.ShowQrCodePartnerConnect, false));
-        Assert.False(remote.GetValue(TRemoteConfig.ShowSneakPeekButton, true));
-        Assert.Equal("B", remote.GetValue(TRemoteConfig.Variant, ""));
-        Assert.Equal(1, remote.GetValue("count", 0));
-        Assert.Equal("", remote.GetValue(TRemoteConfig.AdsId, "")); // not held: the default
-        Assert.Equal(7, remote.GetValue("Variant", 7)); // not a number: the default
-
-        remote.GetValueAsync(TRemoteConfig.Variant, "", v => answers.Add(v == "B"));
-        Assert.Equal(new[] { true, true }, answers); // after the fetch: within the call
-    }
-
-    [Fact]
-    public void A_fetch_without_keys_never_answers_the_waiting_requests()
-    {
-        var remote = new ManagerRemoteConfig();
-        var answers = new List<string>();
-        remote.GetValueAsync(TRemoteConfig.Variant, "x", answers.Add);
-        remote.Fetched(null);
-        Assert.True(remote.IfReady());
-        Assert.Empty(answers);
-        remote.GetValueAsync(TRemoteConfig.Variant, "x", answers.Add);
-        Assert.Equal(new[] { "x" }, answers);
-    }
-
-    [Theory]
-    [InlineData(TRemoteConfig.ShowSneakPeekButton, "show_sneak_peek_button")]
-    [InlineData(TRemoteConfig.ShowQrCodePartnerConnect, "show_qr_code_partner_connect")]
-    [InlineData(TRemoteConfig.AdsId, "id_ads")]
-    [InlineData(TRemoteConfig.Variant, "Variant")]
-    [InlineData(TRemoteConfig.None, "None")]
-    public void Keys(TRemoteConfig value, string key) => Assert.Equal(key, value.GetKey());
-}
-
 public class IntroTests
 {
     [Fact]

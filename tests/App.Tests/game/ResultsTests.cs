@@ -44,8 +44,11 @@ public class ResultsTests
             Assert.True(win.Note!.ActiveSelf);
 
             win.OnSubmit(); // empty: nothing is sent
+            win.PrizeInput!.Text = "  \t ";
+            win.OnSubmit(); // blank is empty too
             app.Requests();
             Assert.Equal("you_pick_prize", (string)_backend.Game(ann, id)["state"]!);
+            Assert.DoesNotContain(_backend.Tap.Heads, h => h.Path == "/games/" + id + "/select_prize");
 
             win.PrizeInput!.Text = "Dinner, you cook";
             win.OnSubmit();

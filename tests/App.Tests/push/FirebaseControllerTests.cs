@@ -134,9 +134,10 @@ public sealed class FirebaseControllerTests : IDisposable
         Assert.False(Notice.IsNoticeShown);
         Assert.DoesNotContain(_backend.Tap.Heads, h => h.Path == "/games"); // no refresh either
 
+        // The launchpad reads the games as it comes on; whichever read ends once it permits
+        // interruptions is the arrival.
         ViewController.Show(app.App.Launchpad);
-        app.Host.Frame(40);
-        Assert.False(Notice.IsNoticeShown); // showing the screen is not yet an arrival
+        app.Until(() => ViewController.permitInterrupts, "the launchpad permitting interruptions");
         GameController.games.Refresh();
         app.Until(() => Notice.IsNoticeShown, "the notice");
         Assert.Null(FirebaseController._notification);

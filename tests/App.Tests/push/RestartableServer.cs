@@ -27,6 +27,10 @@ public sealed class RestartableServer : IAsyncDisposable
             Urls = Url,
             PinHashIterations = 1000,
             MaxFailedPinsPerAddress = 10_000,
+            // Every app of the tests comes from loopback.
+            RegistrationsPerAddressPerHour = 100_000,
+            RecoveriesPerAddressPerHour = 100_000,
+            NewPushChannelsPerAddressPerHour = 100_000,
         });
     }
 

@@ -165,18 +165,17 @@ public class ConditionalDisplayTests : IDisposable
         text.SetActive(false);
         var label = (Label)text.AddComponent(new Label());
         text.Add<Format>(f => { f.Term = "PartnerPlayed"; f.NoGameTitle = "PartnerPlayedSomething"; f.PartnerFallback = "YourPartner"; });
-        var old = Format.gameTitle;
         try
         {
-            Format.gameTitle = () => "Date night";
+            FirebaseController.gameTitle = "Date night"; // the pending push message's pack
             text.SetActive(true);
             Assert.Equal("Bo hat Date night gespielt", label.Text);
             text.SetActive(false);
-            Format.gameTitle = () => "";
+            FirebaseController.gameTitle = "";
             text.SetActive(true);
             Assert.Equal("Dein Partner hat ein Paket gespielt", label.Text);
         }
-        finally { Format.gameTitle = old; }
+        finally { FirebaseController.gameTitle = ""; }
     }
 
     [Fact]

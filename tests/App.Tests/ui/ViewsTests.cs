@@ -161,7 +161,7 @@ public class ViewsTests
     }
 
     [Fact]
-    public void One_back_key_press_hides_the_popup_and_goes_back_on_the_view_beneath()
+    public void A_back_key_press_goes_to_the_topmost_popup_or_back_action_only()
     {
         View a = null!, b = null!;
         Popup p = null!;
@@ -179,21 +179,49 @@ public class ViewsTests
         p.Show();
         f.Host.Advance(0.6);
 
+        // The popup on top takes the press; the screen beneath stays where it is.
         f.Host.Press(Key.Escape);
-        Assert.Equal(1, backA);
+        Assert.Equal(0, backA);
         Assert.Equal(0, backB); // the hidden screen's back action stays silent
         Assert.True(f.Layer.isFadingOut);
         f.Host.Advance(0.6);
         Assert.False(PopupController.isActive);
         f.Host.Press(Key.Escape);
-        Assert.Equal(2, backA);
+        Assert.Equal(1, backA);
+
+        // A popup that does not hide on the key still keeps it from the screen beneath.
+        p.HideOnEsc = false;
+        p.Show();
+        f.Host.Advance(0.6);
+        f.Host.Press(Key.Escape);
+        Assert.Equal(1, backA);
+        Assert.True(PopupController.isActive);
+        p.Hide();
+        f.Host.Advance(0.6);
+
+        // Of two back actions on one screen, the one drawn on top takes the press; a disabled
+        // control's back action is passed over.
+        int closeBack = 0;
+        var close = ThemeKit.Button(a.SceneObject, "Close", "x");
+        BackNav.Wire(close, () => closeBack++);
+        f.Host.Press(Key.Escape);
+        Assert.Equal((1, 1), (backA, closeBack));
+        close.Interactable = false;
+        f.Host.Press(Key.Escape);
+        Assert.Equal((2, 1), (backA, closeBack));
+
+        // A screen on its way out no longer takes the key: the one coming in does.
+        b.Show();
+        f.Host.Press(Key.Escape);
+        Assert.Equal((2, 1), (backA, backB));
+        f.Host.Advance(0.6);
 
         // Escape that leaves a text field is the field's, not the screen's.
-        var field = Toolkit.Widgets.TextInput.Create(a.SceneObject, "Name");
+        var field = Toolkit.Widgets.TextInput.Create(b.SceneObject, "Name");
         field.Focus();
         f.Host.Press(Key.Escape);
         Assert.False(field.IsFocused);
-        Assert.Equal(2, backA);
+        Assert.Equal(1, backB);
     }
 
     [Theory]

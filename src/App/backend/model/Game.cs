@@ -21,7 +21,11 @@ public class Game : GameCreate
     public bool turn_started;
     public string? created_at;
 
-    public GameState gameState => ModelParse.Strict<GameState>(state);
+    /// <summary>
+    /// The state by its name; <see cref="GameState.unknown"/> for a name this app does not know
+    /// (a newer backend's), which every screen skips instead of failing on it.
+    /// </summary>
+    public GameState gameState => ModelParse.Lenient(state, GameState.unknown);
 
     public bool isGameOver
     {

@@ -76,7 +76,12 @@ public static class AnalyticsLog
             batch.Clear();
             try
             {
-                File.AppendAllText(FilePath, sb.ToString(), new UTF8Encoding(false));
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                // The records say what the user did and when: the user's alone, like the profile folder.
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using var file = new FileStream(FilePath, options);
+                var bytes = new UTF8Encoding(false).GetBytes(sb.ToString());
+                file.Write(bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

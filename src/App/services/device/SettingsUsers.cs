@@ -3,8 +3,9 @@ using Core;
 namespace Duovel;
 
 /// <summary>
-/// Detects the first start of a fresh install: a device without a stored user id records the
-/// running version as its install version and reports the first open once.
+/// What the device knows about its install: whether this is the first start of a fresh install
+/// (which records the running version as the install version and reports the first open once),
+/// and the UI language the user chose.
 /// </summary>
 public class SettingsUsers : SettingsBase
 {
@@ -12,18 +13,18 @@ public class SettingsUsers : SettingsBase
     {
         IfFirstInitialization = 0,
         InstallVersion = 1,
+        Language = 2,
     }
 
+    /// <summary>Set for the run that found a fresh install.</summary>
     public bool isFirstInitialization;
-
-    private string Name(Key key) => uniqueRepositoryIdentifier + key;
 
     protected override void InitializeInherit()
     {
-        bool first = PlayerPrefs.GetInt(Name(Key.IfFirstInitialization), 1) > 0;
-        if (!first || PlayerPrefs.GetString("id", "").Length > 0) return;
-        PlayerPrefs.SetInt(Name(Key.IfFirstInitialization), 0);
-        PlayerPrefs.SetString(Name(Key.InstallVersion), DeviceInfo.appVersion);
+        MoveEarlierPlainEntries();
+        if (!GetPref(Key.IfFirstInitialization, true) || PlayerPrefs.GetString("id", "").Length > 0) return;
+        SetPref(Key.IfFirstInitialization, false);
+        SetPref(Key.InstallVersion, DeviceInfo.appVersion);
         isFirstInitialization = true;
     }
 
@@ -36,7 +37,31 @@ public class SettingsUsers : SettingsBase
     /// <summary>The version first installed, or the running one when none is stored.</summary>
     public string GetInstallVersion()
     {
-        var stored = PlayerPrefs.GetString(Name(Key.InstallVersion), "");
-        return stored.Length > 0 ? stored : DeviceInfo.appVersion;
+        var stored = GetPref(Key.InstallVersion, "");
+        return string.IsNullOrEmpty(stored) ? DeviceInfo.appVersion : stored;
+    }
+
+    /// <summary>The code of the UI language the user chose ("de", ...), or the empty text when none was chosen.</summary>
+    public string GetLanguage() => GetPref(Key.Language, "");
+
+    /// <summary>Keeps the chosen UI language for the next starts.</summary>
+    public void SetLanguage(string code) => SetPref(Key.Language, code ?? "");
+
+    // Builds before the enciphered store kept these two entries in the clear; they move over once,
+    // so an install is not taken for a fresh one.
+    private void MoveEarlierPlainEntries()
+    {
+        var first = uniqueRepositoryIdentifier + Key.IfFirstInitialization;
+        var version = uniqueRepositoryIdentifier + Key.InstallVersion;
+        if (PlayerPrefs.HasKey(first))
+        {
+            SetPref(Key.IfFirstInitialization, PlayerPrefs.GetInt(first, 1) > 0);
+            PlayerPrefs.DeleteKey(first);
+        }
+        if (PlayerPrefs.HasKey(version))
+        {
+            SetPref(Key.InstallVersion, PlayerPrefs.GetString(version, ""));
+            PlayerPrefs.DeleteKey(version);
+        }
     }
 }

@@ -35,6 +35,8 @@ public class ShareCamera : Component
         var target = Target ?? SceneObject;
         var renderer = Renderer;
         if (renderer == null || target.IsDestroyed || !target.ActiveInHierarchy) return null;
+        // A text or a child set just before the share is laid out now rather than next frame.
+        Toolkit.Layout.LayoutSystem.Run(target);
         var rect = target.Transform.WorldRect;
         if (rect.Width < 1 || rect.Height < 1) return null;
         var list = Capture(target);

@@ -23,6 +23,8 @@ public class SharePopup : Popup, IShareSheet
     public Label? Quote;
     public Button? OpenFolder;
     public Button? Done;
+    /// <summary>The main button of a share without a picture to open (the link <see cref="Done"/> serves otherwise).</summary>
+    public Button? Close;
 
     /// <summary>Where pictures are saved; the user's Pictures folder when none.</summary>
     public string? PicturesFolder;
@@ -40,9 +42,12 @@ public class SharePopup : Popup, IShareSheet
         base.Awake();
         OpenFolder?.OnClick.AddListener(() =>
         {
-            if (LastSavedPath != null) DesktopOpener.OpenFolder(Path.GetDirectoryName(LastSavedPath));
+            // Without a file manager to start, the popup says where to look instead.
+            if (LastSavedPath != null && !DesktopOpener.OpenFolder(Path.GetDirectoryName(LastSavedPath)) && Body != null)
+                Body.Text = AccountText.T("ShareOpenFailed", ("PATH", Shown(Path.GetDirectoryName(LastSavedPath)!)));
         });
         Done?.OnClick.AddListener(Hide);
+        Close?.OnClick.AddListener(Hide);
     }
 
     /// <summary>Saves the picture (when there is one), copies the text and shows where things went.</summary>
@@ -103,7 +108,7 @@ public class SharePopup : Popup, IShareSheet
         Preview?.SceneObject.Parent?.SetActive(picture);
         if (!picture && Preview != null) Preview.Sprite = null;
         string body;
-        if (picture) body = AccountText.T(r.Text.Length > 0 ? "SharePictureSaved" : "SharePictureSavedNoText", ("PATH", LastSavedPath!));
+        if (picture) body = AccountText.T(r.Text.Length > 0 ? "SharePictureSaved" : "SharePictureSavedNoText", ("PATH", Shown(LastSavedPath!)));
         else if (r.HasFile) body = AccountText.T("SharePictureFailed", ("ERROR", LastError ?? ""));
         else body = AccountText.T("ShareTextCopied");
         if (Body != null) Body.Text = body;
@@ -113,8 +118,11 @@ public class SharePopup : Popup, IShareSheet
             Quote.SceneObject.Parent!.SetActive(r.Text.Length > 0);
         }
         OpenFolder?.SceneObject.SetActive(picture);
+        Done?.SceneObject.SetActive(picture);
+        Close?.SceneObject.SetActive(!picture);
         SetCaption(OpenFolder, AccountText.T("ShareOpenFolder"));
         SetCaption(Done, AccountText.T("ShareDone"));
+        SetCaption(Close, AccountText.T("ShareDone"));
     }
 
     protected override void OnShow()
@@ -127,6 +135,14 @@ public class SharePopup : Popup, IShareSheet
     {
         LocalizationManager.OnLocalizeEvent -= Present;
         base.OnHide();
+    }
+
+    // A path in the home folder reads shorter as "~/...", the way desktop users know it.
+    private static string Shown(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home.TrimEnd('/') + "/", StringComparison.Ordinal)) return "~" + path[home.TrimEnd('/').Length..];
+        return path;
     }
 
     private static void SetCaption(Button? b, string text)
@@ -153,6 +169,7 @@ public class SharePopup : Popup, IShareSheet
         ThemeKit.Spacer(card, 4, 0);
         var open = ThemeKit.Button(card, "OpenFolder", AccountText.T("ShareOpenFolder"));
         var done = AccountLook.Link(card, "Done", AccountText.T("ShareDone"));
+        var close = ThemeKit.Button(card, "Close", AccountText.T("ShareDone"));
         return card.Add<SharePopup>(p =>
         {
             p.Title = title;
@@ -161,6 +178,7 @@ public class SharePopup : Popup, IShareSheet
             p.Quote = quote;
             p.OpenFolder = open;
             p.Done = done;
+            p.Close = close;
             p.HideOnEsc = true;
         });
     }

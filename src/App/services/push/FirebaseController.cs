@@ -168,11 +168,13 @@ public class FirebaseController : ControllerBase
             case NotificationType.coupon_redeemed:
                 _instance?.FetchCoupon();
                 break;
-            // Chat and conversations are not part of the app yet: their messages only
-            // replace the pending one until those features come.
-            case NotificationType.chat_message_received:
             case NotificationType.conversation_nudge:
             case NotificationType.conversation_answer:
+                ConvosScreens.Receive(record);
+                break;
+            // The chat is not part of the app yet: its messages only replace the pending one
+            // until it comes.
+            case NotificationType.chat_message_received:
             default:
                 break;
         }

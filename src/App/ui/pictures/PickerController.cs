@@ -6,9 +6,15 @@ namespace Duovel;
 /// <summary>Lets the player choose a new profile picture and hands it to the session.</summary>
 public class PickerController : ImagePicker
 {
-    public const string Title = "Select Image";
+    /// <summary>The chooser's heading; the screen may give it in the user's language.</summary>
+    public string Title = "Select Image";
+
     public const int MaxSize = 1024;
 
+    /// <summary>
+    /// Shows the busy indicator at once, opens the chooser on the next frame and lets the
+    /// indicator go after a second; a chosen picture goes to the session, to be uploaded.
+    /// </summary>
     public void PickImage() => StartRoutine(Pick());
 
     private IEnumerator Pick()

@@ -10,7 +10,7 @@ namespace Duovel;
 /// </summary>
 public class Popup : FadeIn
 {
-    /// <summary>Whether the back key (Escape) hides it.</summary>
+    /// <summary>Whether the back key (Escape) hides it. Without it the key still stops here: the screen beneath keeps it.</summary>
     public bool HideOnEsc;
 
     public bool Animate;
@@ -44,7 +44,6 @@ public class Popup : FadeIn
 
     protected override void Update()
     {
-        if (HideOnEsc && BackKey.WentDown(Scene)) Hide();
         if (!Animate || Curve == null || _time >= 1f) return;
         _time = Curve.Duration <= 0 ? 1f : MathF.Min(_time + Time.deltaTime / Curve.Duration, 1f);
         // At the curve's 0 the popup sits one height below its rest, at 1 on it.

@@ -14,5 +14,11 @@ public class Processing : Component
 
     protected override void OnShow() => PacksCaption?.SetActive(showCaption);
 
+    // A caller that asks for the caption while the indicator already shows still gets it.
+    protected override void Update()
+    {
+        if (PacksCaption != null && PacksCaption.ActiveSelf != showCaption) PacksCaption.SetActive(showCaption);
+    }
+
     protected override void OnHide() => showCaption = false;
 }

@@ -72,17 +72,12 @@ public class Format : Component
     public string PartnerFallback = "";
     public bool Reverse;
 
-    /// <summary>
-    /// The pack title of the pending push message. The push controller points this at its
-    /// own value; until then there is none.
-    /// </summary>
-    public static Func<string?> gameTitle = static () => "";
-
     protected override void OnShow()
     {
         var label = GetComponent<Label>();
         if (label == null) return;
-        var title = gameTitle() ?? "";
+        // The pack title of the pending push message; empty when there is none.
+        var title = FirebaseController.gameTitle ?? "";
         label.Text = title.Length > 0 || string.IsNullOrEmpty(NoGameTitle)
             ? UI.Format(Translate(Term), Reverse, title, Translate(PlayerFallback), Translate(PartnerFallback))
             : Translate(NoGameTitle);

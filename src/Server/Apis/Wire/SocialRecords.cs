@@ -2,7 +2,8 @@ namespace Duovel.Server.Apis.Wire;
 
 public sealed record FacebookTokenBody(string? FacebookAccessToken, string? Pin);
 
-public sealed record AppleAuthorizationCodeBody(string? AuthorizationCode);
+/// <summary>The PIN is needed once the account has one (it is not the first exchange).</summary>
+public sealed record AppleAuthorizationCodeBody(string? AuthorizationCode, string? Pin = null);
 
 public sealed record AppleRefreshCodeBody(string? RefreshToken, string? Pin);
 

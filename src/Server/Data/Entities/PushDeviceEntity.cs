@@ -8,4 +8,6 @@ public sealed class PushDeviceEntity
     public string? UserId { get; set; }
     public DateTime CreatedAt { get; set; }
     public DateTime LastSeenAt { get; set; }
+    /// <summary>When an account first registered the device; devices that never got one are dropped after a day.</summary>
+    public DateTime? RegisteredAt { get; set; }
 }

@@ -14,7 +14,5 @@ public sealed class UserEntity
     /// <summary>The id the app reports for its social sign-in; informational, never used to find an account.</summary>
     public string? SocialId { get; set; }
     public string? ProfilePictureId { get; set; }
-    public int FailedPins { get; set; }
-    public DateTime? LockedUntil { get; set; }
     public DateTime CreatedAt { get; set; }
 }

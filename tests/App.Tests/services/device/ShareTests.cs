@@ -61,6 +61,11 @@ public class ShareTests : IDisposable
 
         ui.Host.Tap(popup.OpenFolder!.SceneObject);
         Assert.Equal(new[] { Path.GetDirectoryName(saved)! }, _launcher.Started.Single().Arguments);
+        // A desktop without a file manager: the popup says where the picture is instead.
+        _launcher.Fail = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        ui.Host.Tap(popup.OpenFolder.SceneObject);
+        Assert.True(ui.Host.IsVisible("The folder could not be opened here. The picture is in " + Path.GetDirectoryName(saved)));
+        _launcher.Fail = null;
 
         // A second share in the same second gets a name of its own.
         share.Share(PictureCodec.EncodePng(Picture.Solid(4, 4, Color.White)));
@@ -90,7 +95,8 @@ public class ShareTests : IDisposable
         LocalizationManager.CurrentLanguageCode = "de";
         ui.Host.Frame();
         Assert.True(ui.Host.IsVisible("Die Nachricht ist kopiert"));
-        ui.Host.Tap(popup.Done!.SceneObject);
+        Assert.False(popup.Done!.SceneObject.ActiveSelf);
+        ui.Host.Tap(popup.Close!.SceneObject);
         ui.Host.Frame(40);
         Assert.False(PopupController.isActive);
 
@@ -98,6 +104,14 @@ public class ShareTests : IDisposable
         LocalizationManager.CurrentLanguageCode = "en";
         Assert.Equal("Play Duovel with me", new ShareMessage("", "", "InviteShareSubject").GetText());
         Assert.Equal("Let's play Duovel together! My code: ", new ShareMessage("", "", "InviteShareMessage").GetText(null));
+
+        // A sheet that went with its screens: the next share falls back to the clipboard.
+        popup.SceneObject.Destroy();
+        ui.Host.Frame();
+        ui.Host.Clipboard.SetText("");
+        MiscController.NativeShare(Invite);
+        Assert.Null(ShareSheet.Current);
+        Assert.Equal("Let's play Duovel together! My code: AB-12-CD-34", ui.Host.Clipboard.GetText());
     }
 
     [Fact]
@@ -152,6 +166,26 @@ public class ShareTests : IDisposable
         Assert.Equal((new Vector2(300, 200), 2f, new Vector2(20, 30)), seen);
         var saved = PictureCodec.Load(popup.LastSavedPath!);
         Assert.Equal((600, 400), (saved.Width, saved.Height));
+
+        // What a card's layout places is placed for the picture at once, without waiting a frame.
+        var column = new SceneObject("Column", card);
+        column.Transform.Stretch();
+        ThemeKit.Stack(column, 0);
+        foreach (var h in new[] { 70f, 10f })
+        {
+            var row = new SceneObject("Row", column);
+            row.Add<Toolkit.Layout.LayoutElement>(e => { e.PreferredHeight = h; e.MinHeight = h; });
+            row.Add<Image>(i => i.Color = Color.Black);
+        }
+        Vector2? second = null;
+        ShareCamera.Renderer = (list, size, scale) =>
+        {
+            var c = list.Items[^1];
+            second = Vector2.Transform(new Vector2(c.Rect.X, c.Rect.Y), c.Transform);
+            return null;
+        };
+        camera.Render();
+        Assert.Equal(new Vector2(0, 70), second);
     }
 
     [Fact]

@@ -1,0 +1,76 @@
+﻿using System;
+using Microsoft.EntityFrameworkCore.Migrations;
+
+#nullable disable
+
+namespace Duovel.Server.Data.Migrations.Postgres
+{
+    /// <inheritdoc />
+    public partial class BackendHardening : Migration
+    {
+        /// <inheritdoc />
+        protected override void Up(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.DropColumn(
+                name: "FailedPins",
+                table: "users");
+
+            migrationBuilder.DropColumn(
+                name: "LockedUntil",
+                table: "users");
+
+            migrationBuilder.AddColumn<DateTime>(
+                name: "RegisteredAt",
+                table: "push_devices",
+                type: "timestamp with time zone",
+                nullable: true);
+
+            // Devices that belong to an account now were registered by it.
+            migrationBuilder.Sql("UPDATE push_devices SET \"RegisteredAt\" = \"CreatedAt\" WHERE \"UserId\" IS NOT NULL;");
+
+            migrationBuilder.CreateTable(
+                name: "pin_attempts",
+                columns: table => new
+                {
+                    Subject = table.Column<string>(type: "character varying(80)", maxLength: 80, nullable: false),
+                    Address = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    Failures = table.Column<int>(type: "integer", nullable: false),
+                    LockedUntil = table.Column<DateTime>(type: "timestamp with time zone", nullable: true),
+                    UpdatedAt = table.Column<DateTime>(type: "timestamp with time zone", nullable: false)
+                },
+                constraints: table =>
+                {
+                    table.PrimaryKey("PK_pin_attempts", x => new { x.Subject, x.Address });
+                });
+
+            migrationBuilder.CreateIndex(
+                name: "IX_pin_attempts_UpdatedAt",
+                table: "pin_attempts",
+                column: "UpdatedAt");
+        }
+
+        /// <inheritdoc />
+        protected override void Down(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.DropTable(
+                name: "pin_attempts");
+
+            migrationBuilder.DropColumn(
+                name: "RegisteredAt",
+                table: "push_devices");
+
+            migrationBuilder.AddColumn<int>(
+                name: "FailedPins",
+                table: "users",
+                type: "integer",
+                nullable: false,
+                defaultValue: 0);
+
+            migrationBuilder.AddColumn<DateTime>(
+                name: "LockedUntil",
+                table: "users",
+                type: "timestamp with time zone",
+                nullable: true);
+        }
+    }
+}
