@@ -49,6 +49,7 @@ public class Coupons : View
     public string NoSent = "CouponNoSent";
     public string NoExpired = "CouponNoExpired";
     public string NoRedeemed = "CouponNoRedeemed";
+    public string NoAccount = "CouponNoPlayer";
 
     // ---------------------------------------------------------------- class-wide state
 
@@ -362,6 +363,12 @@ public class Coupons : View
         InstructionsCheck();
         Show();
 
+        // A visitor has no coupons to list; asking without an account would only be refused.
+        if (DataController.connectionState == DataController.ConnectionState.peek)
+        {
+            Empty(true, NoAccount);
+            return;
+        }
         WebController.Get<CouponsPaged>("/coupons/by_type/" + state + "?page=" + page.ToString(CultureInfo.InvariantCulture), paged =>
         {
             if (paged == null) return;
