@@ -19,10 +19,20 @@ public static class CouponList
 
         public Model.Coupon? coupon { get; private set; }
         private WebSprite? _sprite;
+        private CouponState _state;
+        private Action? _onClick;
+
+        /// <summary>Fills the item again as it is (its texts in a new language).</summary>
+        public void Refill()
+        {
+            if (coupon != null && _onClick != null) Fill(coupon, _state, SceneObject.ActiveSelf, _onClick);
+        }
 
         public void Fill(Model.Coupon c, CouponState state, bool visible, Action onClick)
         {
             coupon = c;
+            _state = state;
+            _onClick = onClick;
             if (Title != null) Title.Text = c.title ?? "";
             if (Subtitle != null) Subtitle.Text = c.subtitle ?? "";
             SceneObject.SetActive(visible);

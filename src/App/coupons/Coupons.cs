@@ -113,6 +113,7 @@ public class Coupons : View
             Panel.playerStat = (o?.coupons_sent_self ?? 0).ToString(CultureInfo.CurrentCulture);
             Panel.partnerStat = (o?.coupons_sent_opponent ?? 0).ToString(CultureInfo.CurrentCulture);
         };
+        LocalizationManager.OnLocalizeEvent += OnLanguage;
         GameController.categories.AddListener(_categoriesListener);
         GameController.receivedCount.AddListener(_countListener);
         DataController.overview.AddListener(_overviewListener);
@@ -124,6 +125,7 @@ public class Coupons : View
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        LocalizationManager.OnLocalizeEvent -= OnLanguage;
         if (_categoriesListener != null) GameController.categories.RemoveListener(_categoriesListener);
         if (_countListener != null) GameController.receivedCount.RemoveListener(_countListener);
         if (_overviewListener != null) DataController.overview.RemoveListener(_overviewListener);
@@ -140,6 +142,15 @@ public class Coupons : View
             WebController._instance.OnComplete.AddListener(RefreshComplete);
         }
         DataController.overview.Refresh();
+    }
+
+    // The items' own texts (days left, counts) follow a change of language; the categories and
+    // templates come anew from the backend in the new language when the settings reload them.
+    private void OnLanguage()
+    {
+        foreach (var item in _items) item.Refill();
+        foreach (var item in _categoryItems)
+            if (item.category is { } c) item.Fill(c, () => Show(c));
     }
 
     private void OnReceivedCount(int n)
