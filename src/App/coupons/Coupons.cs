@@ -171,6 +171,14 @@ public class Coupons : View
         GameController.connection.Refresh();
     }
 
+    /// <summary>Reloads what is shown (the list pulled down): the categories and the connection, and the list or templates on screen.</summary>
+    public void Refresh()
+    {
+        RefreshGameStates();
+        if (_mode == Mode.templates && _category != null) Show(_category);
+        else if (_mode == Mode.list) Show(_state, 1);
+    }
+
     /// <summary>Back from a template list to the categories; from the tabs to the packs.</summary>
     public void Back()
     {

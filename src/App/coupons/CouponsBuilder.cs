@@ -76,6 +76,8 @@ public static class CouponsBuilder
         detailed.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         detailed.SetActive(false);
         page.Add<ListTop>(l => { l.List = scroll.Transform; l.HistoryMenu = history; l.TopPanel = top; });
+        var pullOverview = Pull(scroll, overview);
+        var pullDetailed = Pull(scroll, detailed.Transform);
 
         var none = ThemeKit.Text(page, "NoCoupons", "", Theme.Body, Theme.TextMuted, FontWeight.Medium, TextAlign.Center);
         none.Wrap = true;
@@ -123,6 +125,8 @@ public static class CouponsBuilder
         Toggle(history, "Expired").OnValueChanged.AddListener(screen.Expired);
         Toggle(history, "Redeemed").OnValueChanged.AddListener(screen.Redeemed);
         create.OnClick.AddListener(() => { if (screen.shownCategory is { } c) card.Show(c); });
+        pullOverview.OnRefresh.AddListener(screen.Refresh);
+        pullDetailed.OnRefresh.AddListener(screen.Refresh);
         var nav = page.Add<BackNav>();
         nav.OnBack.AddListener(screen.Back);
         back.OnClick.AddListener(nav.Back);
@@ -130,6 +134,31 @@ public static class CouponsBuilder
     }
 
     private static Toggle Toggle(SceneObject bar, string name) => LaunchpadBuilder.Toggle(bar, name);
+
+    /// <summary>Pull-to-refresh for one of the list's contents: its hints ride above the content's top edge.</summary>
+    private static PullRefresh Pull(ScrollRect scroll, RectTransform content)
+    {
+        SceneObject Hint(string name, string term, Color color)
+        {
+            var o = new SceneObject(name, content.SceneObject);
+            o.Transform.TopStretch(80, -110);
+            CouponText.Live(ThemeKit.Text(o, "Text", "", Theme.Small, color, FontWeight.SemiBold, TextAlign.Center), term).Transform.Stretch();
+            o.Add<LayoutElement>(e => e.IgnoreLayout = true);
+            return o;
+        }
+        var pull = Hint("Pull", "PullToRefresh", Theme.TextMuted);
+        var release = Hint("Release", "ReleaseToRefresh", Theme.Secondary);
+        var refreshing = Hint("Refreshing", "Refreshing", Theme.Secondary);
+        return scroll.SceneObject.Add<PullRefresh>(p =>
+        {
+            p.Content = content;
+            p.Viewport = scroll.Viewport;
+            p.ScrollArea = scroll;
+            p.Pull = pull;
+            p.Release = release;
+            p.Refreshing = refreshing;
+        });
+    }
 
     /// <summary>Moves the list's top edge below whatever bar is shown over it.</summary>
     public sealed class ListTop : Component

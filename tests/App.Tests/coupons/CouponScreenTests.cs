@@ -112,6 +112,30 @@ public class CouponScreenTests
     }
 
     [Fact]
+    public void Pulling_a_list_down_reloads_it_and_reset_empties_the_caches()
+    {
+        var (a, b) = _backend.Couple();
+        _backend.Give(a, b);
+        using var h = new CouponHarness(_backend.Url);
+        h.SignIn(b);
+        h.Screen.Received(true);
+        h.Requests();
+        h.Host.Advance(1);
+        _backend.Tap.Clear();
+
+        var top = h.Screen.Viewport!.WorldRect.Y + 40;
+        h.Host.Drag(new System.Numerics.Vector2(540, top), new System.Numerics.Vector2(540, top + 1400), 1f);
+        h.Requests();
+        Assert.Equal(["1"], Pages(_backend, "received"));
+        Assert.Single(h.Screen.items);
+
+        Assert.NotEmpty(Duovel.Coupons._coupons[CouponState.received]);
+        Duovel.Coupons.Reset();
+        Assert.Empty(Duovel.Coupons._coupons[CouponState.received]);
+        Assert.Empty(Duovel.Coupons._templates);
+    }
+
+    [Fact]
     public void A_category_opened_again_shows_its_cached_templates_at_once_and_refreshes_them_quietly()
     {
         var (a, _) = _backend.Couple();
