@@ -17,7 +17,9 @@ internal readonly record struct Reply(HttpStatusCode Status, JsonElement Body, b
 /// </summary>
 internal sealed class Api(HttpClient http, Tally tally)
 {
-    public async Task<Reply> SendAsync(string kind, HttpMethod method, string path, object? body, string? token, bool write = true)
+    /// <param name="landed">For a write that is not idempotent: asked after an unanswered attempt, before trying again, whether it was carried out.</param>
+    public async Task<Reply> SendAsync(string kind, HttpMethod method, string path, object? body, string? token, bool write = true,
+        Func<Task<bool>>? landed = null)
     {
         var started = Stopwatch.GetTimestamp();
         var unknown = false;
@@ -25,6 +27,25 @@ internal sealed class Api(HttpClient http, Tally tally)
         for (var attempt = 1; ; attempt++)
         {
             Interlocked.Increment(ref tally.Attempts);
+            if (unknown && landed is not null)
+            {
+                bool done;
+                try
+                {
+                    done = await landed();
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    await Task.Delay(pause);
+                    continue;
+                }
+                if (done)
+                {
+                    Interlocked.Increment(ref tally.ResolvedOnRetry);
+                    tally.Done(kind, Stopwatch.GetElapsedTime(started).TotalMilliseconds, write: false);
+                    return new Reply(HttpStatusCode.OK, default, true);
+                }
+            }
             try
             {
                 using var request = new HttpRequestMessage(method, path);

@@ -38,6 +38,8 @@ internal sealed class Couple(Api api, Tally tally, int index)
     private readonly Player _c = new($"C{index}");
     private readonly Player _p = new($"P{index}");
     private readonly List<GameRecord> _games = [];
+    private string? _convo;
+    private readonly List<(string Author, string Text)> _messages = [];
 
     private string Tag => $"couple {index}";
 
@@ -153,6 +155,46 @@ internal sealed class Couple(Api api, Tally tally, int index)
         }
     }
 
+    /// <summary>
+    /// A conversation on one starter, three answers from each: an answer is not idempotent, so
+    /// after an unanswered attempt the player first looks whether it arrived.
+    /// </summary>
+    public async Task ConverseAsync(string starter)
+    {
+        var r = await api.SendAsync("open_convo", HttpMethod.Post, "/conversations", new { user_id = _p.Id, conversation_starter_id = starter }, _c.Token);
+        if (r.Status == HttpStatusCode.Conflict && r.AfterUnknown)
+        {
+            Interlocked.Increment(ref tally.ResolvedOnRetry);
+            foreach (var state in new[] { "available", "waiting", "both_answered" })
+                foreach (var c in (await Read("convos", $"/conversations/by_type/{state}", _c)).GetProperty("items").EnumerateArray())
+                    if (c.GetProperty("conversation_starter").GetProperty("id").GetString() == starter)
+                        _convo = c.GetProperty("id").GetString();
+        }
+        else
+        {
+            Expect(r, "open_convo");
+            _convo = r.Body.GetProperty("id").GetString();
+        }
+        if (_convo is null)
+            throw new InvalidOperationException($"{Tag}: the conversation is not there");
+        for (var k = 0; k < 3; k++)
+            foreach (var player in new[] { _c, _p })
+            {
+                var text = $"{Tag} {player.Name} says {k} {Guid.NewGuid():N}";
+                var posted = await api.SendAsync("convo_answer", HttpMethod.Post, $"/conversations/{_convo}/answers", new { message = text }, player.Token,
+                    landed: async () => (await MessagesAsync(player)).Contains(text));
+                Expect(posted, "convo_answer");
+                _messages.Add((player.Id, text));
+            }
+    }
+
+    private async Task<List<string>> MessagesAsync(Player who)
+    {
+        var view = await api.SendAsync("convo", HttpMethod.Get, $"/conversations/{_convo}", null, who.Token, write: false);
+        Expect(view, "convo");
+        return view.Body.GetProperty("answers").GetProperty("items").EnumerateArray().Select(a => a.GetProperty("message").GetString()!).ToList();
+    }
+
     /// <summary>complete_turn out of turn answers the game as it is, except that a turn already ended may now be one with moves open (409): done as well.</summary>
     private Task CompleteAsync(string id, Player who) =>
         Write("complete_turn", HttpMethod.Post, $"/games/{id}/complete_turn", new { }, who, r => r.Status == HttpStatusCode.Conflict);
@@ -217,6 +259,17 @@ internal sealed class Couple(Api api, Tally tally, int index)
             {
                 Check(view.GetProperty("winner_prize").GetString() == game.Prize, $"the prize of {game.Pack}");
                 Check(view.GetProperty("winner_prize_redeemed").GetBoolean() == game.Redeemed, $"the redeemed prize of {game.Pack}");
+            }
+        }
+        if (_convo is not null)
+        {
+            var messages = await MessagesAsync(_p);
+            foreach (var (_, text) in _messages)
+                Check(messages.Contains(text), $"conversation answer {text}");
+            foreach (var twice in messages.GroupBy(m => m).Where(g => g.Count() > 1))
+            {
+                dup += twice.Count() - 1;
+                tally.Surprise($"{Tag}: answer {twice.Key} {twice.Count()} times");
             }
         }
         return (seen, lost, dup);

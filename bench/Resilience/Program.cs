@@ -1,21 +1,26 @@
-// Resilience under load: 200 couples play whole games at once against the service in a process
+// Resilience under load: 200 couples play whole games (and hold a conversation) at once against the service in a process
 // of its own; in the middle the service is killed with SIGKILL and started again on the same
 // database; the players retry on 503 and on connection errors, as the app does. At the end every
 // write the players were told is done is read back through the API: none may be lost, none doubled.
 //
-// Usage: dotnet run -c Release --project bench/Resilience [-- --couples 200 --packs 2 --kill-at 0.4 --down-ms 500]
+// Usage: dotnet run -c Release --project bench/Resilience [-- --couples 200 --packs 2 --kill-at 0.35,0.7 --down-ms 500]
+//        (--kill-at: the shares of the expected writes after which the service is killed and restarted;
+//         "none" gives the baseline of the same load without a kill)
 //        add --postgres "Host=127.0.0.1;Port=5432;Username=postgres;Database=duovel_resilience" for PostgreSQL
 //        (the database must exist; the run uses fresh accounts, so an earlier run's data may stay).
+//        --flood instead measures a normal log-in while registrations flood in from one and from many addresses.
 using System.Diagnostics;
 using System.Text.Json;
 using Duovel.Resilience.Bench;
 
 var couples = Arg("--couples", 200);
 var packs = Arg("--packs", 2);
-var killAt = Arg2("--kill-at", 0.4);
+var killAt = (ArgText("--kill-at") ?? "0.35,0.7").Split(',', StringSplitOptions.RemoveEmptyEntries).Where(v => v != "none").Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 var downMs = Arg("--down-ms", 500);
 var postgres = ArgText("--postgres");
 var dataFolder = Path.Combine(Path.GetTempPath(), "duovel-resilience-" + Guid.NewGuid().ToString("N"));
+if (args.Contains("--flood"))
+    return await Flood.RunAsync(ServerProcess.FindServerDll(), dataFolder, postgres);
 
 await using var server = new ServerProcess(ServerProcess.FindServerDll(), dataFolder, postgres);
 await server.StartAsync();
@@ -27,6 +32,12 @@ using var http = new HttpClient(new SocketsHttpHandler
 }) { BaseAddress = new Uri(server.Url), Timeout = Timeout.InfiniteTimeSpan };
 var packIds = (await JsonSerializer.DeserializeAsync<JsonElement>(await http.GetStreamAsync("/games/packs"))).EnumerateArray()
     .Where(p => p.GetProperty("active").GetBoolean()).Select(p => p.GetProperty("id").GetString()!).ToArray();
+// Conversations where the service has them (older builds answer 404).
+var starters = new List<string>();
+using (var list = await http.GetAsync("/conversation_categories/all/conversation_starters"))
+    if (list.IsSuccessStatusCode)
+        starters.AddRange((await JsonSerializer.DeserializeAsync<JsonElement>(await list.Content.ReadAsStreamAsync()))
+            .GetProperty("items").EnumerateArray().Select(s => s.GetProperty("id").GetString()!));
 
 // Warm-up on a few couples of their own, so start-up costs (JIT, pools, caches) stay out of the figures.
 var warmTally = new Tally();
@@ -36,30 +47,34 @@ await Task.WhenAll(warm.Select(async c => { await c.SetUpAsync(); await c.PlayAs
 var tally = new Tally();
 var players = Enumerable.Range(0, couples).Select(i => new Couple(new Api(http, tally), tally, i)).ToList();
 // Each game: 10 answers and 10 guesses a player, six turn ends, at most two prize writes; plus the set-up.
-var expectedWrites = couples * (4 + packs * 48);
+var expectedWrites = couples * (4 + packs * 48 + (starters.Count > 0 ? 7 : 0));
 var clock = Stopwatch.StartNew();
 var load = Task.WhenAll(players.Select(async c =>
 {
     await c.SetUpAsync();
+    var i = 0;
     foreach (var pack in packIds.Take(packs))
+    {
         await c.PlayAsync(pack);
+        // Between the games, so that the kills fall into conversations too.
+        if (i++ == 0 && starters.Count > 0)
+            await c.ConverseAsync(starters[0]);
+    }
 }));
 
-var killedAfter = -1L;
-TimeSpan down = TimeSpan.Zero;
+var kills = new List<long>();
 while (!load.IsCompleted)
 {
     await Task.WhenAny(load, Task.Delay(20));
-    if (killedAfter < 0 && Interlocked.Read(ref tally.Acknowledged) >= expectedWrites * killAt)
+    if (kills.Count < killAt.Length && Interlocked.Read(ref tally.Acknowledged) >= expectedWrites * killAt[kills.Count])
     {
-        killedAfter = Interlocked.Read(ref tally.Acknowledged);
+        kills.Add(Interlocked.Read(ref tally.Acknowledged));
         var outage = Stopwatch.StartNew();
         await server.KillAsync();
-        Console.WriteLine($"SIGKILL after {killedAfter} acknowledged writes ({clock.Elapsed.TotalSeconds:F1} s)");
+        Console.WriteLine($"SIGKILL after {kills[^1]} acknowledged writes ({clock.Elapsed.TotalSeconds:F1} s)");
         await Task.Delay(downMs);
         await server.StartAsync();
-        down = outage.Elapsed;
-        Console.WriteLine($"restarted on the same database after {down.TotalSeconds:F1} s");
+        Console.WriteLine($"restarted on the same database after {outage.Elapsed.TotalSeconds:F1} s");
     }
 }
 await load;
@@ -90,10 +105,9 @@ try
 catch (IOException)
 {
 }
-return lost == 0 && duplicated == 0 && killedAfter >= 0 ? 0 : 1;
+return lost == 0 && duplicated == 0 && kills.Count == killAt.Length ? 0 : 1;
 
 int Arg(string name, int fallback) => ArgText(name) is { } v ? int.Parse(v) : fallback;
-double Arg2(string name, double fallback) => ArgText(name) is { } v ? double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
 string? ArgText(string name)
 {
     var i = Array.IndexOf(args, name);

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace Duovel.Resilience.Bench;
 
 /// <summary>The service as a process of its own, started from its build output; it can be killed with SIGKILL and started again on the same data.</summary>
-internal sealed class ServerProcess(string dll, string dataFolder, string? postgres) : IAsyncDisposable
+internal sealed class ServerProcess(string dll, string dataFolder, string? postgres, bool productionLimits = false) : IAsyncDisposable
 {
     private Process? _process;
     private StreamWriter? _log;
@@ -13,8 +13,11 @@ internal sealed class ServerProcess(string dll, string dataFolder, string? postg
     public string Url { get; } = $"http://127.0.0.1:{FreePort()}";
     public int Starts { get; private set; }
 
+    /// <summary>The service's build in this repository (DUOVEL_SERVER_DLL names another, e.g. an older build to compare with).</summary>
     public static string FindServerDll()
     {
+        if (Environment.GetEnvironmentVariable("DUOVEL_SERVER_DLL") is { Length: > 0 } given)
+            return given;
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Duovel.slnx")))
             dir = dir.Parent;
@@ -42,12 +45,15 @@ internal sealed class ServerProcess(string dll, string dataFolder, string? postg
         env["Duovel__PublicUrl"] = Url;
         env["Duovel__Database"] = postgres is null ? "Sqlite" : "PostgreSQL";
         env["Duovel__ConnectionString"] = postgres ?? "";
-        // Every simulated player comes from loopback: the per-address limits are not what is measured.
-        env["Duovel__PinHashIterations"] = "1000";
-        env["Duovel__MaxFailedPinsPerAddress"] = "1000000";
-        env["Duovel__RegistrationsPerAddressPerHour"] = "1000000";
-        env["Duovel__RecoveriesPerAddressPerHour"] = "1000000";
-        env["Duovel__NewPushChannelsPerAddressPerHour"] = "1000000";
+        if (!productionLimits)
+        {
+            // Every simulated player comes from loopback: the per-address limits are not what is measured.
+            env["Duovel__PinHashIterations"] = "1000";
+            env["Duovel__MaxFailedPinsPerAddress"] = "1000000";
+            env["Duovel__RegistrationsPerAddressPerHour"] = "1000000";
+            env["Duovel__RecoveriesPerAddressPerHour"] = "1000000";
+            env["Duovel__NewPushChannelsPerAddressPerHour"] = "1000000";
+        }
         env["Logging__LogLevel__Default"] = "Warning";
         env["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         _log ??= new StreamWriter(Path.Combine(Path.GetDirectoryName(dataFolder)!, Path.GetFileName(dataFolder) + "-server.log"), append: true) { AutoFlush = true };

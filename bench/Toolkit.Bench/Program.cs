@@ -6,8 +6,12 @@ using Toolkit.Text;
 using Toolkit.Widgets;
 
 // Per-frame cost of a long list while it scrolls: 2,000 rows (card, avatar, two texts, badge) in
-// a scroll view, flung up and down by simulated drags. Measures update + layout + draw-list
-// build with no renderer, and the bytes allocated per frame once warmed up.
+// a scroll view, flung from one end to the other and back by simulated drags. Measures update +
+// layout + draw-list build with no renderer, and the bytes allocated per frame once warmed up.
+// Then the frames that lay out again: a text changing in one row, a row changing its height, the
+// canvas changing its width (every row resizes), and a forced relayout of the whole tree; the same
+// for a screen shaped like the pack list (a header, filter tabs, 60 pack cards with wrapped texts
+// and badge rows, a bottom menu).
 //
 //   dotnet run -c Release --project bench/Toolkit.Bench [-- rows frames]
 
@@ -71,12 +75,19 @@ scroll.VerticalNormalizedPosition = 0.5f;
 var dt = 1.0 / 60.0;
 int frame = 0;
 
+int dir = -1;
 void Step()
 {
-    // A fling every 40 frames, alternating direction: press, drag for 8 frames, release, coast.
+    // A fling every 40 frames: press, drag hard for 8 frames, release, coast. The direction turns
+    // at either end, so the whole list passes through the viewport.
     int phase = frame % 40;
-    int dir = (frame / 40) % 2 == 0 ? -1 : 1;
-    input.PointerPosition = new Vector2(540, 1000 + (phase <= 8 ? phase * 60 * dir : 8 * 60 * dir));
+    if (phase == 0)
+    {
+        float pos = scroll.VerticalNormalizedPosition;
+        if (pos <= 0.02f) dir = 1;
+        else if (pos >= 0.98f) dir = -1;
+    }
+    input.PointerPosition = new Vector2(540, 1000 + (phase <= 8 ? phase * 250 * dir : 8 * 250 * dir));
     input.PointerPressed = phase == 0;
     input.PointerDown = phase <= 8;
     input.PointerReleased = phase == 9;
@@ -86,8 +97,16 @@ void Step()
     frame++;
 }
 
-// Warm up: every glyph rasterised, every buffer grown, the JIT done.
-for (int i = 0; i < 600; i++) Step();
+// Warm up: every glyph rasterised, every buffer grown, the JIT done, and every row seen once
+// (a row's texts are laid out the first time it comes into view): one trip to the far end and back.
+bool sawBottom = false, sawTop = false;
+for (int i = 0; i < 600 || !(sawBottom && sawTop); i++)
+{
+    Step();
+    if (scroll.VerticalNormalizedPosition <= 0.02f) sawBottom = true;
+    if (sawBottom && scroll.VerticalNormalizedPosition >= 0.98f) sawTop = true;
+    if (i > 200_000) throw new InvalidOperationException("the fling never crosses the list");
+}
 
 GC.Collect();
 GC.WaitForPendingFinalizers();
@@ -121,17 +140,54 @@ Console.WriteLine($"scroll position range while measuring: {minPos:F4} .. {maxPo
 if (args.Contains("--phases"))
     for (int p = 0; p < 40; p++) if (allocByPhase[p] > 0) Console.WriteLine($"  phase {p}: {allocByPhase[p]} bytes");
 
-// Something that changes a size somewhere (a slider knob, an opening dropdown) lays the whole tree
-// out again; measure that frame too.
-var relayout = new double[100];
-long relayoutAlloc0 = GC.GetAllocatedBytesForCurrentThread();
-for (int i = 0; i < relayout.Length; i++)
+// The changed objects are looked up beforehand, so the figures hold the frames' own allocations only.
+var rowsList = content.Children;
+var subtitles = rowsList.Take(50).Select(r => r.Find("Subtitle")!.GetComponent<Label>()!).ToArray();
+Relayouts("2,000-row list", scene, Step, new (string, Action<int>)[]
 {
-    LayoutSystem.MarkDirty();
-    sw.Restart();
-    Step();
-    relayout[i] = sw.Elapsed.TotalMilliseconds;
+    ("a text in one row", i => subtitles[i % 50].Text = i % 2 == 0 ? "12 questions · played by both" : "12 questions · your turn"),
+    ("one row's height", i => rowsList[i % 50].Transform.SizeDelta = new Vector2(0, i % 2 == 0 ? 150 : 180)),
+    ("the canvas width (every row)", i => scene.SetCanvasSize(new Vector2(i % 2 == 0 ? 1080 : 1200, 1920))),
+    ("the whole tree, forced", _ => LayoutSystem.MarkDirty()),
+});
+scene.SetCanvasSize(new Vector2(1080, 1920));
+
+var (packs, packList, packStep) = PackScreen.Build(60);
+var counts = packList.Select(p => p.Find("Badges/Counter/Count")!.GetComponent<Label>()!).ToArray();
+var titles = packList.Select(p => p.Find("Title")!.GetComponent<Label>()!).ToArray();
+for (int i = 0; i < 300; i++) packStep();
+Relayouts("pack list, 60 packs", packs, packStep, new (string, Action<int>)[]
+{
+    ("a badge text in one pack", i => counts[i % 60].Text = i % 2 == 0 ? "3" : "12"),
+    ("a wrapped title in one pack", i => titles[i % 60].Text = i % 2 == 0 ? "Lazy Sundays" : "Lazy Sundays and the long breakfasts after"),
+    ("a pack shown or hidden (filter)", i => packList[i % 60].SetActive(i % 2 == 0)),
+    ("the canvas width (every pack)", i => packs.SetCanvasSize(new Vector2(i % 2 == 0 ? 1080 : 1200, 1920))),
+    ("the whole tree, forced", _ => LayoutSystem.MarkDirty()),
+});
+
+// Each change, then the frame that lays it out, many times; warmed up first. p99 and the bytes
+// the measured frames allocated.
+static void Relayouts(string screen, UiScene scene, Action step, (string Name, Action<int> Change)[] changes)
+{
+    scene.MakeCurrent();
+    Console.WriteLine($"relayout frames, {screen}:");
+    var sw = new Stopwatch();
+    foreach (var (name, change) in changes)
+    {
+        for (int i = 0; i < 200; i++) { change(i); step(); }
+        var times = new double[600];
+        GC.Collect();
+        long alloc = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            change(i);
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            alloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"  {name,-34} median={times[times.Length / 2]:F3} p99={times[(int)(times.Length * 0.99)]:F3} max={times[^1]:F3} ms; {alloc / times.Length} bytes/frame");
+    }
 }
-long relayoutAlloc = GC.GetAllocatedBytesForCurrentThread() - relayoutAlloc0;
-Array.Sort(relayout);
-Console.WriteLine($"frame with a full relayout ms: median={relayout[50]:F3} max={relayout[^1]:F3}; allocated {relayoutAlloc / relayout.Length} bytes/frame");

@@ -13,7 +13,9 @@ namespace Duovel.Desktop;
 public sealed class DesktopApp
 {
     public const string Title = "Duovel";
-    public const int TargetFps = 60;
+
+    /// <summary>Set by the start-up benchmark: say when the first frame is shown.</summary>
+    private static bool ReportFirstFrame => Environment.GetEnvironmentVariable("DUOVEL_REPORT_FIRST_FRAME") == "1";
 
     /// <summary>Seconds after the last resize before the new size is written down.</summary>
     private const double SaveDelay = 1.0;
@@ -47,8 +49,8 @@ public sealed class DesktopApp
     {
         string profileDir = _profileDirectory;
         // Screenshot runs are reproducible: always the default size, and they leave the remembered size alone.
-        bool scripted = _options.ScreenshotPath != null;
-        var size = scripted ? WindowSettings.Default : WindowSettings.Load(profileDir);
+        bool scripted = _options.ScreenshotPath != null || _options.Size != null;
+        var size = _options.Size ?? (scripted ? WindowSettings.Default : WindowSettings.Load(profileDir));
 
         using (var lease = DisplayProbe.TryOpen(out string why))
         {
@@ -67,12 +69,12 @@ public sealed class DesktopApp
             return 1;
         }
 
-        RaylibRenderer? renderer = null;
+        RaylibWindowHost? window = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-            // Frames are paced here rather than by Raylib, so the OS can be polled while waiting.
+            // Frames are paced by the frame loop rather than by Raylib, so the OS can be polled while waiting.
             Raylib.SetTargetFPS(0);
 
             var scene = new UiScene();
@@ -80,85 +82,53 @@ public sealed class DesktopApp
             scene.Events.Clipboard = new RaylibClipboard();
             scene.FitToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _content.Build(scene, _options);
-            var background = _content.Background;
-            renderer = new RaylibRenderer();
-            var input = new RaylibInput();
+            window = new RaylibWindowHost();
 
             var saved = size;
             double resizedAt = -1;
-            double nextFrame = Raylib.GetTime();
-            input.Sample();
-            bool focused = Raylib.IsWindowFocused();
-            while (!Raylib.WindowShouldClose() && !CloseRequested)
+            bool saveFailed = false;
+            var loop = new FrameLoop(window, scene)
             {
-                // Coming back to the window is the desktop's return to the foreground.
-                if (Raylib.IsWindowFocused() != focused)
+                MaxFrames = _options.Frames,
+                TargetFrameRate = () => _content.TargetFrameRate,
+                StopRequested = () =>
                 {
-                    focused = !focused;
-                    _content.FocusChanged(focused);
-                }
-                if (Raylib.IsWindowResized())
+                    // The new size is written down once the user has stopped dragging for a moment.
+                    if (!scripted && resizedAt >= 0 && Raylib.GetTime() - resizedAt > SaveDelay)
+                    {
+                        resizedAt = -1;
+                        saved = Remember(profileDir, saved);
+                    }
+                    return CloseRequested;
+                },
+                FocusChanged = _content.FocusChanged,
+                Resized = () => resizedAt = Raylib.GetTime(),
+                Background = _content.Background,
+                BeforeSwap = (last, snap) =>
                 {
-                    scene.FitToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                    resizedAt = Raylib.GetTime();
-                }
-
-                var state = input.Finish(scene.CanvasScale);
-                bool snap = state.IsPressed(Key.F12);
-                scene.RunFrame(state);
-                state.ClearFrame();
-
-                Raylib.BeginDrawing();
-                renderer.Render(scene.Draw.List, scene.CanvasSize, scene.CanvasScale, background);
-                FramesRendered++;
-                bool last = _options.Frames is int n && FramesRendered >= n;
-                if (last && _options.ScreenshotPath != null)
-                {
-                    if (!SaveScreenshot(_options.ScreenshotPath)) return 1;
-                }
-                // F12: a picture of the window as it is now, into the profile folder.
-                if (snap) SaveScreenshot(Path.Combine(profileDir, "screenshots", $"duovel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-                Raylib.EndDrawing(); // swaps and polls the OS once
-                input.Sample();
-                if (last) break;
-
-                if (!scripted && resizedAt >= 0 && Raylib.GetTime() - resizedAt > SaveDelay)
-                {
-                    resizedAt = -1;
-                    saved = Remember(profileDir, saved);
-                }
-                nextFrame = WaitForNextFrame(nextFrame, input);
-            }
+                    // The start-up benchmark times the launch up to this line.
+                    if (FramesRendered == 0 && ReportFirstFrame) Console.WriteLine("[window] first frame");
+                    FramesRendered++;
+                    if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
+                    {
+                        saveFailed = true;
+                        return false;
+                    }
+                    // F12: a picture of the window as it is now, into the profile folder.
+                    if (snap) SaveScreenshot(Path.Combine(profileDir, "screenshots", $"duovel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                    return true;
+                },
+            };
+            loop.Run();
+            if (saveFailed) return 1;
             if (!scripted) Remember(profileDir, saved);
             return 0;
         }
         finally
         {
-            renderer?.Dispose();
+            window?.Dispose();
             Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>Seconds between polls of the OS while waiting for the next frame.</summary>
-    private const double PollInterval = 0.002;
-
-    /// <summary>
-    /// Waits until the next frame is due, polling input every couple of milliseconds so quick
-    /// clicks and key taps between frames are not merged away. Returns the following deadline.
-    /// </summary>
-    private static double WaitForNextFrame(double deadline, RaylibInput input)
-    {
-        const double frame = 1.0 / TargetFps;
-        deadline += frame;
-        double now = Raylib.GetTime();
-        if (now > deadline + frame) deadline = now; // fell behind: start afresh instead of rushing
-        for (double left = deadline - now; left > 0; left = deadline - Raylib.GetTime())
-        {
-            Raylib.WaitTime(Math.Min(left, PollInterval));
-            Raylib.PollInputEvents();
-            input.Sample();
-        }
-        return deadline;
     }
 
     private static WindowSettings Remember(string profileDir, WindowSettings saved)

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>Frames to run before exiting (with or without a screenshot); none runs until closed.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The window's size for this run (instead of the remembered one); a screenshot run otherwise uses the default size.</summary>
+    public WindowSettings? Size { get; init; }
+
     /// <summary>Show the widget gallery instead of the app's screens.</summary>
     public bool Gallery { get; init; }
 
@@ -38,6 +41,7 @@ public sealed record DesktopOptions
           --server URL        the backend to connect to (http or https)
           --screenshot FILE   save a PNG of the window after the frames given by --frames, then exit
           --frames N          run N frames, then exit
+          --size WxH          open the window at this size (e.g. 1200x700) without remembering it
           --gallery           show every widget of the toolkit
           --language CODE     the UI language (en, da, de, fr, sv, nl, es, pt); kept for the next starts
           --help              show this text
@@ -69,7 +73,7 @@ public sealed record DesktopOptions
             if (!seen.Add(name))
                 return Fail($"Option {name} is given more than once.", out error);
 
-            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames" or "--language";
+            bool takesValue = name is "--profile" or "--server" or "--screenshot" or "--frames" or "--size" or "--language";
             if (!takesValue)
             {
                 if (inline != null) return Fail($"Option {name} takes no value.", out error);
@@ -105,6 +109,11 @@ public sealed record DesktopOptions
                     if (value.Trim().Length == 0) return Fail("Option --screenshot needs a file name.", out error);
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--size":
+                    if (!TryParseSize(value, out var size))
+                        return Fail($"Size '{value}' is not WIDTHxHEIGHT from {WindowSettings.MinWidth}x{WindowSettings.MinHeight} to {WindowSettings.MaxSide}x{WindowSettings.MaxSide}.", out error);
+                    options = options with { Size = size };
+                    break;
                 case "--language":
                     if (!LocalizationManager.HasLanguage(value.Trim().ToLowerInvariant()))
                         return Fail($"Language '{value}' is not one the app speaks (en, da, de, fr, sv, nl, es, pt).", out error);
@@ -120,6 +129,20 @@ public sealed record DesktopOptions
 
         if (options.ScreenshotPath != null && options.Frames == null)
             options = options with { Frames = DefaultScreenshotFrames };
+        return true;
+    }
+
+    private static bool TryParseSize(string value, out WindowSettings? size)
+    {
+        size = null;
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2) return false;
+        var digits = System.Globalization.NumberStyles.None;
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], digits, invariant, out int w) || !int.TryParse(parts[1], digits, invariant, out int h)) return false;
+        var s = new WindowSettings(w, h);
+        if (s.Clamped() != s) return false;
+        size = s;
         return true;
     }
 

@@ -12,4 +12,7 @@ public interface IAppContent
 
     /// <summary>The window gained (true) or lost (false) the keyboard focus: the desktop's "back to the foreground".</summary>
     void FocusChanged(bool focused) { }
+
+    /// <summary>Frames per second while something moves (0 or less: the window's default).</summary>
+    int TargetFrameRate => FrameLoop.DefaultFrameRate;
 }

@@ -21,26 +21,24 @@ public static class Program
         }
 
         // Without --server the backend comes with the window: this one starts it, or joins the
-        // one another window started.
-        EmbeddedBackend? backend = null;
+        // one another window started. It starts beside the window, so the first screen does not
+        // wait for it.
+        Task<EmbeddedBackend>? starting = null;
         string? serverUrl = options.Server?.GetLeftPart(UriPartial.Path).TrimEnd('/');
         if (NeedsBackend(options) && serverUrl == null)
         {
             var folder = EmbeddedBackend.DefaultFolder();
             try
             {
-                backend = EmbeddedBackend.StartOrJoinAsync(folder).GetAwaiter().GetResult();
+                serverUrl = EmbeddedBackend.ExpectedUrl(folder);
             }
-            catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
             {
-                Console.Error.WriteLine($"Duovel: could not start the backend in {folder}: {e.Message}");
-                Console.Error.WriteLine("Start it yourself (dotnet run --project src/Server) and pass --server URL.");
+                Console.Error.WriteLine($"Duovel: cannot use the backend folder {folder}: {e.Message}");
                 return 1;
             }
-            serverUrl = backend.Url;
-            Console.WriteLine(backend.IsHost
-                ? $"Backend started at {serverUrl} (data in {folder})"
-                : $"Joined the backend at {serverUrl}");
+            var backendOptions = new EmbeddedBackendOptions { PreferredUrl = serverUrl };
+            starting = Task.Run(() => EmbeddedBackend.StartOrJoinAsync(folder, backendOptions));
         }
 
         // A termination signal closes the window the ordinary way, so a hosted backend stops
@@ -50,12 +48,27 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
         try
         {
-            return new DesktopApp(options, ContentFor(options, serverUrl, backend)).Run();
+            var content = ContentFor(options, serverUrl, starting);
+            int code = new DesktopApp(options, content).Run();
+            return content is AppContent { StartFailed: true } ? 1 : code;
         }
         finally
         {
             MessagingClient.Shutdown();
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (starting != null) StopBackend(starting);
+        }
+    }
+
+    /// <summary>Waits for a backend that is still starting, then stops it, so its lock is let go cleanly.</summary>
+    private static void StopBackend(Task<EmbeddedBackend> starting)
+    {
+        try
+        {
+            starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // It never started; the window already said so.
         }
     }
 
@@ -73,10 +86,10 @@ public static class Program
     /// What the window shows: the app against <paramref name="serverUrl"/>; the widget gallery with
     /// --gallery; DUOVEL_DRAW_TEST=1 shows the renderer's own check page instead.
     /// </summary>
-    internal static IAppContent ContentFor(DesktopOptions options, string? serverUrl = null, EmbeddedBackend? backend = null)
+    internal static IAppContent ContentFor(DesktopOptions options, string? serverUrl = null, Task<EmbeddedBackend>? starting = null)
     {
         if (DrawTest) return new DrawTestContent();
-        if (options.Gallery || serverUrl == null) return new GalleryContent();
-        return new AppContent(serverUrl, options.ProfileDirectory(), backend);
+        if (options.Gallery || (serverUrl == null && starting == null)) return new GalleryContent();
+        return new AppContent(serverUrl, options.ProfileDirectory(), starting);
     }
 }

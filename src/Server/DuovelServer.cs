@@ -120,6 +120,7 @@ public static class DuovelServer
         services.AddSingleton<CouponPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
+        services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<StandInSocialProviders>();
@@ -187,6 +188,8 @@ public static class DuovelServer
         app.MapPushApi();
         app.MapNotificationsApi();
         app.MapRemoteConfigApi();
+        app.MapDecksApi();
+        app.MapChatApi();
         return app;
     }
 

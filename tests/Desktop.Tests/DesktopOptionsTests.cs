@@ -30,6 +30,15 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("1200x700", 1200, 700)]
+    [InlineData("360X500", 360, 500)]
+    public void A_size_names_the_windows_width_and_height(string value, int width, int height)
+    {
+        Assert.True(DesktopOptions.TryParse(["--size", value], out var o, out var error), error);
+        Assert.Equal(new WindowSettings(width, height), o.Size);
+    }
+
+    [Theory]
     [InlineData("unknown", "--fullscreen")]
     [InlineData("Unexpected", "gallery")]
     [InlineData("needs a value", "--profile")]
@@ -48,6 +57,10 @@ public class DesktopOptionsTests
     [InlineData("whole number", "--frames", "ten")]
     [InlineData("whole number", "--frames", "1.5")]
     [InlineData("takes no value", "--gallery=yes")]
+    [InlineData("WIDTHxHEIGHT", "--size", "100x100")]
+    [InlineData("WIDTHxHEIGHT", "--size", "1200")]
+    [InlineData("WIDTHxHEIGHT", "--size", "1200x-700")]
+    [InlineData("WIDTHxHEIGHT", "--size", "99999x700")]
     [InlineData("not one the app speaks", "--language", "ja")]
     [InlineData("not one the app speaks", "--language=english")]
     public void Refuses_bad_command_lines_with_a_message(string expected, params string[] args)

@@ -88,6 +88,10 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         await Until(() => other.Status == BackendStatus.Joined, "the other window back");
         Assert.Contains((host == second ? 2 : 3, BackendStatus.Away), seen);
         Assert.Contains((host == second ? 3 : 2, BackendStatus.Away), seen);
+        // No flicker: each window says "went away" once, and "back" once, at the end.
+        int hostWindow = host == second ? 2 : 3;
+        Assert.Equal([BackendStatus.Away, BackendStatus.TookOver], seen.Where(x => x.Window == hostWindow).Select(x => x.Status));
+        Assert.Equal([BackendStatus.Away, BackendStatus.Joined], seen.Where(x => x.Window != hostWindow).Select(x => x.Status));
         Assert.False(other.IsHost);
         Assert.Equal(first.Url, host.Url);
         Assert.True(await EmbeddedBackend.IsHealthyAsync(first.Url));

@@ -224,7 +224,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         b.Tap(Item(convoId) + "/Card");
         Expect(b, b.WaitForView("Conversation"), "B opens the thread");
         Expect(b, Until(b, () => b.Convos("bubbles")!.Split('|').Length == 3), "three bubbles");
-        b.Tap(Views + "Conversation/Header/Close");
+        // The back key leaves the thread as the close button does.
+        b.Press("Escape");
         Expect(b, b.WaitForView("Convos"), "B back on the list");
         Expect(b, Until(b, () => b.IsActive(Item(convoId) + "/Card/Marks/Completed")), "read: the completed mark again");
 
@@ -247,6 +248,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         Assert.True(a.IsActive(Item(secondId) + "/Card/Marks/Waiting"));
         a.Tap(Item(secondId) + "/Card");
         Expect(a, a.WaitForActive(Thread + "Nudge"), "the nudge panel");
+        // The thread scrolls to its end once it is in: tap when it has come to rest.
+        a.Frame(30);
         a.Tap(Thread + "Nudge/NudgeButton");
         Expect(a, a.WaitForRequests(), "the nudge posted");
         Assert.Equal("Nudge sent", a.TextOf(Thread + "Nudge/NudgeButton/Label"));

@@ -154,6 +154,8 @@ public sealed class GameJourneyTests : IClassFixture<BackendServer>, IDisposable
         Assert.StartsWith("4/", ann.Game("progress"));
         AnswerAll(ann, 0);
         Expect(ann, "view", "PlayerChallenge");
+        // Ann leaves the waiting screen for the packs (staying, it would carry her on by itself).
+        ann.GameAction("back");
 
         // Ben's launchpad, once refreshed, has the game to play.
         ben.GameAction("refresh");
@@ -163,6 +165,7 @@ public sealed class GameJourneyTests : IClassFixture<BackendServer>, IDisposable
         // Ben answered; he guesses Ann's answers right away, all wrong.
         GuessAll(ben, 1);
         Expect(ben, "view", "PartnerChallenge");
+        ben.GameAction("back");
 
         // Ann sees Ben's guesses, then guesses Ben's answers, all right: the game is over for her.
         ann.GameAction("refresh");
@@ -240,15 +243,12 @@ public sealed class GameJourneyTests : IClassFixture<BackendServer>, IDisposable
         ben.GameAction("pack:" + pack);
         AnswerAll(ben, 2);
         GuessAll(ben, 1);
-        ann.GameAction("refresh");
-        Assert.True(ann.WaitForGame("badge:" + pack, "Play"));
-        ann.GameAction("pack:" + pack);
+        // Both stay on their waiting screens, which carry them on once the other has played.
+        Expect(ann, "view", "PlayerChallenge");
         SeeAll(ann);
         GuessAll(ann, 2);
         Expect(ann, "view", "Tie");
-        ben.GameAction("refresh");
-        Assert.True(ben.WaitForGame("badge:" + pack, "Play"));
-        ben.GameAction("pack:" + pack);
+        Expect(ben, "view", "PartnerChallenge");
         SeeAll(ben);
         Expect(ben, "view", "Tie");
         Assert.Equal(ben.Game("score_self"), ben.Game("score_opponent"));

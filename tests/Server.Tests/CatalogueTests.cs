@@ -30,6 +30,53 @@ public sealed class PackContentTests
         }
     }
 
+    // Words that address the reader. Quoted speech ("I love you") is an option's own words and is left out.
+    private static readonly Dictionary<string, System.Text.RegularExpressions.Regex> You = new()
+    {
+        ["en"] = new(@"\b(you|your|yours|yourself|yourselves)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+        ["da"] = new(@"\b([Dd]u|[Dd]ig|[Dd]in|[Dd]it|[Dd]ine|[Jj]er|[Jj]eres)\b"),
+        ["de"] = new(@"\b(du|dich|dir|dein|deine|deinen|deinem|deiner|deines|euch|euer|eure|euren|eurem|eurer|eures)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+    };
+
+    // The answer turn's heading may say whose answers these are, not that the questions are about "you".
+    private static readonly Dictionary<string, System.Text.RegularExpressions.Regex> AboutYou = new()
+    {
+        ["en"] = new(@"\byou\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+        ["da"] = new(@"\bdig\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+        ["de"] = new(@"\b(dich|dir)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase),
+    };
+
+    /// <summary>
+    /// A question is shown with names in both turns: {0} is whoever answers it, {1} the other. So
+    /// each question names the answering player in the third person, never mixes in "you" or
+    /// "your", and the answer turn's heading does not announce the questions as being about "you".
+    /// </summary>
+    [Fact]
+    public void Every_question_names_the_answering_player_in_the_third_person_and_the_heading_agrees()
+    {
+        var packs = ContentCatalog.Parse(File.ReadAllText(PacksFile()), new Dictionary<string, string>());
+        var faults = new List<string>();
+        foreach (var pack in packs)
+            foreach (var q in pack.Questions)
+                foreach (var lang in ContentCatalog.Languages)
+                {
+                    if (!q.Text[lang].Contains("{0}", StringComparison.Ordinal)) faults.Add($"{pack.Id} {lang}: does not name who answers: {q.Text[lang]}");
+                    foreach (var text in new[] { q.Text[lang] }.Concat(q.Options.Select(o => o.Text[lang])))
+                    {
+                        var unquoted = System.Text.RegularExpressions.Regex.Replace(text, "\"[^\"]*\"", "");
+                        if (You[lang].IsMatch(unquoted)) faults.Add($"{pack.Id} {lang}: says you: {text}");
+                    }
+                }
+        Assert.Empty(faults);
+
+        foreach (var lang in ContentCatalog.Languages)
+        {
+            var terms = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "src", "App", "services", "localization", "terms", lang + ".json")));
+            var heading = terms.RootElement.GetProperty("AnswerTitle").GetString()!;
+            Assert.False(AboutYou[lang].IsMatch(heading), $"{lang}: the answer turn is headed \"{heading}\" over questions that name the player");
+        }
+    }
+
     [Fact]
     public void Malformed_content_names_the_line()
     {
@@ -37,12 +84,14 @@ public sealed class PackContentTests
         Assert.Contains("line 2", e.Message);
     }
 
-    private static string PacksFile()
+    private static string PacksFile() => Path.Combine(RepoRoot(), "src", "Server", "Content", "packs.txt");
+
+    private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Duovel.slnx")))
             dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "src", "Server", "Content", "packs.txt");
+        return dir!.FullName;
     }
 }
 

@@ -71,34 +71,6 @@ public abstract class DatabaseFaultTests(ServerFixture fixture) : ApiTestBase(fi
             }
         }
     }
-
-    [Fact]
-    public void Only_a_unique_violation_means_it_exists_and_busy_lock_or_io_faults_pass()
-    {
-        var cases = new (Exception Error, bool Unique, bool Transient)[]
-        {
-            (new SqliteException("UNIQUE constraint failed", 19, 2067), true, false),
-            (new SqliteException("PRIMARY KEY constraint failed", 19, 1555), true, false),
-            (new SqliteException("FOREIGN KEY constraint failed", 19, 787), false, false),
-            (new SqliteException("database is locked", 5, 5), false, true),
-            (new SqliteException("database table is locked", 6, 6), false, true),
-            (new SqliteException("disk I/O error", 10, 10), false, true),
-            (new SqliteException("database or disk is full", 13, 13), false, true),
-            (new SqliteException("malformed", 11, 11), false, false),
-            (new PostgresException("duplicate key", "ERROR", "ERROR", "23505"), true, false),
-            (new PostgresException("invalid byte sequence", "ERROR", "ERROR", "22021"), false, false),
-            (new PostgresException("could not serialize", "ERROR", "ERROR", "40001"), false, true),
-            (new PostgresException("deadlock detected", "ERROR", "ERROR", "40P01"), false, true),
-            (new PostgresException("no space left on device", "ERROR", "ERROR", "53100"), false, true),
-            (new PostgresException("terminating connection", "FATAL", "FATAL", "57P01"), false, true),
-        };
-        foreach (var (error, unique, transient) in cases)
-        {
-            var wrapped = new Microsoft.EntityFrameworkCore.DbUpdateException("saving failed", error);
-            Assert.True(unique == DatabaseFaults.IsUniqueViolation(wrapped), error.Message);
-            Assert.True(transient == DatabaseFaults.IsTransient(wrapped), error.Message);
-        }
-    }
 }
 
 public sealed class SqliteDatabaseFaultTests(SqliteFixture f) : DatabaseFaultTests(f), IClassFixture<SqliteFixture>
@@ -219,3 +191,35 @@ public sealed class SqliteDatabaseFaultTests(SqliteFixture f) : DatabaseFaultTes
 }
 
 public sealed class PostgresDatabaseFaultTests(PostgresFixture f) : DatabaseFaultTests(f), IClassFixture<PostgresFixture>;
+
+public sealed class DatabaseFaultKindTests
+{
+    [Fact]
+    public void Only_a_unique_violation_means_it_exists_and_busy_lock_or_io_faults_pass()
+    {
+        var cases = new (Exception Error, bool Unique, bool Transient)[]
+        {
+            (new SqliteException("UNIQUE constraint failed", 19, 2067), true, false),
+            (new SqliteException("PRIMARY KEY constraint failed", 19, 1555), true, false),
+            (new SqliteException("FOREIGN KEY constraint failed", 19, 787), false, false),
+            (new SqliteException("database is locked", 5, 5), false, true),
+            (new SqliteException("database table is locked", 6, 6), false, true),
+            (new SqliteException("disk I/O error", 10, 10), false, true),
+            (new SqliteException("database or disk is full", 13, 13), false, true),
+            (new SqliteException("malformed", 11, 11), false, false),
+            (new PostgresException("duplicate key", "ERROR", "ERROR", "23505"), true, false),
+            (new PostgresException("invalid byte sequence", "ERROR", "ERROR", "22021"), false, false),
+            (new PostgresException("could not serialize", "ERROR", "ERROR", "40001"), false, true),
+            (new PostgresException("deadlock detected", "ERROR", "ERROR", "40P01"), false, true),
+            (new PostgresException("no space left on device", "ERROR", "ERROR", "53100"), false, true),
+            (new PostgresException("terminating connection", "FATAL", "FATAL", "57P01"), false, true),
+        };
+        foreach (var (error, unique, transient) in cases)
+        {
+            var wrapped = new Microsoft.EntityFrameworkCore.DbUpdateException("saving failed", error);
+            Assert.True(unique == DatabaseFaults.IsUniqueViolation(wrapped), error.Message);
+            Assert.True(transient == DatabaseFaults.IsTransient(wrapped), error.Message);
+        }
+    }
+}
+

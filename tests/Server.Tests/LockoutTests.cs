@@ -101,11 +101,13 @@ public abstract class LockoutTests(ServerFixture fixture) : ApiTestBase(fixture)
         Assert.Equal(waits.Order(), waits);
         Assert.True(waits[^1] > waits[0]);
         Assert.True(waits.Max() <= TimeSpan.FromMinutes(15));
-        // The owner waits the current delay, then gets in, and the slowing ends.
-        var (blocked, _) = await owner.Post("/users/email/login", Right());
-        if (blocked == (HttpStatusCode)429)
-            Fixture.Clock.Advance(owner.LastRetryAfter!.Value);
+        // A new device of the owner waits the account's current delay; the owner's device that
+        // logged in before is not held up, and its log-in ends the slowing.
+        var newDevice = Client.From("127.0.0.10", Fixture.Url);
+        Assert.Equal((HttpStatusCode)429, (await newDevice.Post("/users/email/login", Right())).Status);
+        Assert.True(newDevice.LastRetryAfter <= TimeSpan.FromMinutes(15));
         await owner.Ok(owner.Post("/users/email/login", Right()));
+        await newDevice.Ok(newDevice.Post("/users/email/login", Right()));
         Assert.Equal(HttpStatusCode.Unauthorized, (await Client.From("127.0.0.9", Fixture.Url).Post("/users/email/login", Wrong(email))).Status);
     }
 }

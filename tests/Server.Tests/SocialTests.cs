@@ -33,6 +33,17 @@ public abstract class SocialTests(ServerFixture fixture) : ApiTestBase(fixture)
     }
 
     [SkippableFact]
+    public async Task A_first_exchange_sent_twice_at_once_makes_one_account()
+    {
+        SkipIfUnavailable();
+        var anon = Fixture.NewClient();
+        var fbToken = S(await anon.Ok(anon.Post("/standin/facebook/login", new { social_id = "fb-" + Guid.NewGuid().ToString("N"), name = "Twin", email = "" })), "facebook_access_token");
+        var both = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => anon.Post("/users/facebook/v2", new { facebook_access_token = fbToken })));
+        Assert.All(both, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Single(both.Select(r => S(r.Body!["user"], "id")).Distinct());
+    }
+
+    [SkippableFact]
     public async Task Once_the_account_has_a_pin_no_social_sign_in_goes_without_it_also_while_locked()
     {
         SkipIfUnavailable();

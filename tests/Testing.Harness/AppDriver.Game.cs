@@ -164,6 +164,9 @@ public sealed partial class AppDriver
                 break;
             case "play":
                 Press(s.PackInfo.SceneObject.Find("Content/Play"));
+                // The first game starts once its how-to-play popup is read and closed.
+                Settle();
+                if (PopupController.shown == s.HowToPlay) Press(s.HowToPlay.SceneObject.Find("Ok"));
                 break;
             case "dismiss":
                 Settle();
@@ -227,6 +230,8 @@ public sealed partial class AppDriver
         Settle();
         var view = ViewController.views.FirstOrDefault(v => !v.IsDestroyed && v.SceneObject.ActiveInHierarchy && !v.isFadingOut);
         if (view == null || view == Screens.Launchpad) return;
+        // A screen that moved on by itself may have opened its pre-turn popup: closed first, as a user would.
+        if (PopupController.shown is { } open && (open.SceneObject.Find("Go") ?? open.SceneObject.Find("Ok")) is { } dismiss) Press(dismiss);
         var button = view.SceneObject.Find("Card/Back") ?? view.SceneObject.Find("BottomBar/Back") ?? view.SceneObject.Find("Header/Close");
         Press(button);
         if (!WaitForView("Game Launchpad")) throw new TimeoutException("Back did not lead to the packs from " + view.SceneObject.Name);

@@ -39,7 +39,7 @@ public static class AccountLook
 
         var card = ThemeKit.Card(page, "Card");
         card.Transform.Stretch(Theme.Margin - 16, cardTop, Theme.Margin - 16, 80);
-        Stack(card, 26, new RectOffset(56, 56, 60, 56));
+        Stack(card, 26, new RectOffset(56, 60, 56, 56));
         return (page, card);
     }
 

@@ -205,7 +205,7 @@ public static class AccountScreens
         // Pending: the player's request waits for the partner.
         var pending = new SceneObject("Pending", area);
         pending.Transform.Stretch();
-        AccountLook.Stack(pending, 28, new RectOffset(0, 0, 40, 0));
+        AccountLook.Stack(pending, 28, new RectOffset(0, 40, 0, 0));
         AccountLook.Emblem(pending, "\u2665", Theme.Primary, 220);
         Localize(AccountLook.Heading(pending, "Title", ""), "RequestSentTitle");
         Localize(AccountLook.Body(pending, "Text", "", null, TextAlign.Center), "RequestSentText");
@@ -217,6 +217,11 @@ public static class AccountScreens
         pending.SetActive(false);
 
         area.Add<Connect>(c => { c.PartnerConnect = entry; c.PartnerPending = pending; });
+
+        // Not ready to connect yet: look around first, or leave this account.
+        var ways = AccountLook.Row(card, "WaysOut", 96, 12);
+        var peek = Localize(AccountLook.Link(ways, "SneakPeek", "Take a sneak peek"), "ConnectSneakPeek");
+        var signOut = Localize(AccountLook.Link(ways, "SignOut", "Sign out"), "SignOut");
 
         // The enlarged QR code, above everything on the screen, over a scrim that shades the
         // screen as the card grows.
@@ -239,7 +244,7 @@ public static class AccountScreens
         BackNav.Press(minimize);
         big.SetActive(false);
 
-        return page.Add<PartnerConnect>(p =>
+        var view = page.Add<PartnerConnect>(p =>
         {
             p.qrCodeContainer = qrBox;
             p.qrCodeButtonScan = scan;
@@ -255,6 +260,9 @@ public static class AccountScreens
             p.Submit = submit;
             p.shareButton = share;
         });
+        peek.OnClick.AddListener(view.OnSneakPeek.Invoke);
+        signOut.OnClick.AddListener(view.OnSignOut.Invoke);
+        return view;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Toolkit;
 using Toolkit.Widgets;
 
@@ -11,6 +12,8 @@ namespace Duovel;
 /// what was removed and what was typed, and the typed characters are judged one by one as if
 /// they arrived at the position they were typed at. <see cref="OnValueChanged"/> carries the
 /// text once it is formatted; listen to it rather than to the field.</para>
+/// <para>A paste that holds a whole code somewhere in it (the share sentence "My code: C0-94-41-5E")
+/// becomes that code. Letters that people mistake for digits count as them: O as 0, I and L as 1.</para>
 /// </summary>
 public class IDInputField : Component
 {
@@ -65,6 +68,19 @@ public class IDInputField : Component
         string removed = before.Substring(prefix, before.Length - prefix - suffix);
         string typed = next.Substring(prefix, next.Length - prefix - suffix);
 
+        if (typed.Length > 1 && FindCode(typed) is { } code)
+        {
+            _length = code.Length;
+            SetField(code, notify: code != before);
+            return;
+        }
+        if (typed.Length > 1 && !typed.All(IsCodeCharacter))
+        {
+            // A pasted sentence without a code: its stray hex-like letters are no code either.
+            SetField(before, notify: false);
+            return;
+        }
+
         string result = before;
         if (removed.Length > 0)
         {
@@ -87,10 +103,44 @@ public class IDInputField : Component
     /// <summary>The character as it enters the code at <paramref name="index"/> of <paramref name="text"/>, or none.</summary>
     internal static char? Accept(string text, int index, char c)
     {
+        c = AsDigit(c);
         bool allowed = Validation.IsHex(c) || (c == '-' && index % 3 == 2);
         if (!allowed || index > MaxLength - 1 || index != text.Length) return null;
         return char.ToUpperInvariant(c);
     }
+
+    // Four pairs, joined by hyphens, spaces or nothing, standing apart from the words around them.
+    private static readonly Regex Code = new(
+        @"(?<![0-9A-Za-z])([0-9A-FOIL]{2})[- ]?([0-9A-FOIL]{2})[- ]?([0-9A-FOIL]{2})[- ]?([0-9A-FOIL]{2})(?![0-9A-Za-z])",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(250));
+
+    /// <summary>The code in a pasted text, formatted ("C0-94-41-5E"), or none when the text holds none.</summary>
+    public static string? FindCode(string text)
+    {
+        Match m;
+        try
+        {
+            m = Code.Match(text);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return null;
+        }
+        if (!m.Success) return null;
+        var pairs = new string[4];
+        for (int i = 0; i < 4; i++) pairs[i] = new string(m.Groups[i + 1].Value.Select(c => char.ToUpperInvariant(AsDigit(c))).ToArray());
+        return string.Join("-", pairs);
+    }
+
+    /// <summary>O stands for 0, I and L for 1; every other character as it is.</summary>
+    internal static char AsDigit(char c) => c switch
+    {
+        'O' or 'o' => '0',
+        'I' or 'i' or 'L' or 'l' => '1',
+        _ => c,
+    };
+
+    private static bool IsCodeCharacter(char c) => Validation.IsHex(AsDigit(c)) || c is '-' or ' ';
 
     // After each change: typing the second character of a group adds the hyphen; deleting back to
     // that length removes the character before the hyphen too.

@@ -38,6 +38,10 @@ public class PartnerConnect : View
     public UiEvent OnFail = new();
     public UiEvent OnPlayerSecret = new();
 
+    /// <summary>The ways out for someone not ready to connect: look around the packs, or sign out.</summary>
+    public UiEvent OnSneakPeek = new();
+    public UiEvent OnSignOut = new();
+
     /// <summary>The QR box's design size, taken on first use.</summary>
     public float qrCodeScaleDefaultX = float.NaN;
     public float qrCodeScaleDefaultY = float.NaN;

@@ -32,6 +32,7 @@ public sealed class AppRoot
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
     public ConvosScreens.Set ConvosSet { get; private set; } = null!;
+    public DecksAndChat DecksAndChat { get; private set; } = null!;
 
     public CreatePin CreatePin { get; private set; } = null!;
     public ForgotPin ForgotPin { get; private set; } = null!;
@@ -73,6 +74,14 @@ public sealed class AppRoot
         Root.Add<LanguageKeeper>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
+        // On a wide window every screen, popup and notice keeps the phone's width in the middle;
+        // backgrounds and headers still reach the window's edges. On a window too short for the
+        // screens' full height (at a readable size) the wheel scrolls the whole screen.
+        Root.Add<Toolkit.Layout.ContentColumn>(c =>
+        {
+            c.MaxWidth = UiScene.ReferenceResolution.X;
+            c.MinHeight = UiScene.ReferenceResolution.Y;
+        });
 
         var views = new SceneObject("Views", Root);
         views.Transform.Stretch();
@@ -129,6 +138,7 @@ public sealed class AppRoot
         GameSet = GameScreens.Install(views, layerObj, overlay, Game);
         Launchpad = GameSet.Launchpad;
         ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
+        DecksAndChat = DecksAndChat.Install(Root, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
         var firebase = PushNotices.Install(this);
@@ -213,6 +223,8 @@ public sealed class AppRoot
         PartnerConnect.OnPlayerSecret.AddListener(() => Message.ShowTerms("OwnCodeTitle",
             "OwnCodeText", glyph: "\u2665", tone: Theme.Secondary));
         PartnerConnect.shareButton?.OnClick.AddListener(ShareCode);
+        PartnerConnect.OnSneakPeek.AddListener(() => ViewController.Show(Launchpad));
+        PartnerConnect.OnSignOut.AddListener(() => GameController.SignOut(() => ViewController.Show(Intro)));
         SharePrompt.SceneObject.Find("Share")?.GetComponent<Button>()?.OnClick.AddListener(ShareCode);
 
         // The device services: the rating prompt after a few finished games, the tracking question

@@ -61,7 +61,13 @@ public class Conversation : View
         _webSprite.AddListener(s =>
         {
             if (IsDestroyed || s == null) return;
-            MatchAspect?.SetSprite(s);
+            if (MatchAspect != null)
+            {
+                // The picture covers its window as the layout has made it, whatever it was before.
+                if (Scene != null) Toolkit.Layout.LayoutSystem.Run(Scene.Root);
+                if (MatchAspect.Transform.Parent is { } area) MatchAspect._size = area.LocalRect.Size;
+                MatchAspect.SetSprite(s);
+            }
             if (Picture != null)
             {
                 Picture.Sprite = s;

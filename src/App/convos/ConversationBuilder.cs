@@ -31,8 +31,8 @@ public static class ConversationBuilder
         categoryTitle.Transform.TopStretch(70, 140, 200, 200);
         close = GameLook.HeaderButton(page, "Close", "\u2039", left: true);
 
-        var scroll = ThemeKit.ScrollList(page, "Thread", 18, new RectOffset((int)Theme.Margin - 16, (int)Theme.Margin - 16, 24, 40));
-        scroll.SceneObject.Transform.Stretch(0, HeaderHeight - 40, 0, InputBarHeight);
+        var scroll = ThemeKit.ScrollList(page, "Thread", 18, new RectOffset((int)Theme.Margin - 16, (int)Theme.Margin - 16, 32, 40));
+        scroll.SceneObject.Transform.Stretch(0, HeaderHeight, 0, InputBarHeight);
         var content = scroll.Content!;
 
         // The starter: its picture and the question.
@@ -188,6 +188,8 @@ public static class ConversationBuilder
         var popup = card.Add<ConvosPopup>(p => { p.Title = title; p.Question = question; });
         open.OnClick.AddListener(popup.OnClick);
         later.OnClick.AddListener(popup.OnCancel);
+        // The back key is a "later".
+        BackNav.Press(later);
         return popup;
     }
 }

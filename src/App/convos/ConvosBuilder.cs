@@ -11,7 +11,7 @@ public static class ConvosBuilder
 {
     public const float HeaderHeight = 560f;
     public const float MenuBarHeight = 120f;
-    public const float ItemHeight = 330f;
+    public const float ItemHeight = 360f;
 
     /// <summary>A label that shows a term in the current language.</summary>
     public static Label Term(SceneObject parent, string name, string term, float size, Color color, FontWeight weight = FontWeight.Regular,
@@ -36,6 +36,9 @@ public static class ConvosBuilder
         title.Wrap = false;
         title.Transform.TopStretch(56, 70, Theme.Margin, Theme.Margin);
         var panel = LaunchpadBuilder.CouplePanel(header, "Panel", GameText.T("ConvosPanelStarted", "started"));
+        foreach (var side in new[] { "Player", "Partner" })
+            if (panel.SceneObject.Find("Connected/" + side + "/Stat/Caption")?.GetComponent<Label>() is { } caption)
+                caption.SceneObject.Add<Localize>(l => { l.Term = "ConvosPanelStarted"; l.Target = caption; });
 
         // The tabs, on a white pill across the header's lower edge; the completed tab carries the unread badge.
         var tabs = Tabs(page, out var completedCounter, out var completedCount);
@@ -191,7 +194,7 @@ public static class ConvosBuilder
         card.Add<LaunchpadBuilder.PressLook>(p => p.Button = button);
 
         var area = new SceneObject("PictureArea", card);
-        area.Transform.Place(new Vector2(0, 0), new Vector2(250, 250), new Vector2(26, 26), new Vector2(0, 0));
+        area.Transform.Place(new Vector2(0, 0.5f), new Vector2(280, 280), new Vector2(26, 0), new Vector2(0, 0.5f));
         area.Add<Image>(i => { i.Color = Theme.SurfaceAlt; i.Radius = Theme.RadiusCard - 10; i.RaycastTarget = false; });
         area.Add<RectMask>();
         var picObj = new SceneObject("Picture", area);
@@ -202,11 +205,11 @@ public static class ConvosBuilder
         var category = ThemeKit.Text(card, "Category", "", Theme.Caption, Theme.Secondary, FontWeight.Bold);
         category.Wrap = false;
         category.Overflow = TextOverflow.Ellipsis;
-        category.Transform.TopStretch(44, 30, 312, 40);
+        category.Transform.TopStretch(44, 34, 340, 40);
         var question = ThemeKit.Text(card, "Question", "", Theme.Small + 4, Theme.Text, FontWeight.SemiBold);
         question.Wrap = true;
         question.Overflow = TextOverflow.Ellipsis;
-        question.Transform.TopStretch(162, 78, 312, 40);
+        question.Transform.TopStretch(162, 82, 340, 40);
 
         var marks = new SceneObject("Marks", card);
         marks.Transform.Place(new Vector2(1, 1), new Vector2(620, 58), new Vector2(-36, -24), new Vector2(1, 1));

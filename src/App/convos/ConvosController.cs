@@ -52,10 +52,22 @@ public class ConvosController : ControllerBase
         DataController.partnerProfile.AddListener(_partnerListener);
         categories.Refresh = LoadCategories;
         categories.Refresh();
+        // The catalogue comes in the reader's language: a new language brings it anew.
+        LocalizationManager.OnLocalizeEvent += OnLanguage;
     }
+
+    private void OnLanguage()
+    {
+        if (_language == LocalizationManager.CurrentLanguageCode) return;
+        _language = LocalizationManager.CurrentLanguageCode;
+        Reset(true, true);
+    }
+
+    private string _language = LocalizationManager.CurrentLanguageCode;
 
     protected override void OnDestroy()
     {
+        LocalizationManager.OnLocalizeEvent -= OnLanguage;
         if (_partnerListener != null) DataController.partnerProfile.RemoveListener(_partnerListener);
         if (_instance == this) _instance = null;
     }
@@ -195,8 +207,8 @@ public class ConvosController : ControllerBase
         convos.Clear();
     }
 
-    /// <summary>Fresh class-wide state, as at the start of a process.</summary>
-    internal static void ResetStatics()
+    /// <summary>Fresh class-wide state, as at the start of a process (a new composition of the app).</summary>
+    public static void ResetStatics()
     {
         categories = new();
         starters.Clear();

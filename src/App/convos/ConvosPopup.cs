@@ -23,13 +23,6 @@ public class ConvosPopup : Popup
         Show();
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        // The back key is a "later".
-        if (!HideOnEsc) BackNav.On(SceneObject, OnCancel);
-    }
-
     public void OnClick()
     {
         Hide();

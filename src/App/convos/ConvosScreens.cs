@@ -44,19 +44,16 @@ public static class ConvosScreens
         s.Conversation.OnError.AddListener(() => message.ShowTerms("ConvosCreateFailTitle",
             Conversation.lastError == 409 ? "ConvosCreateTakenText" : "ConvosCreateFailText", glyph: "!", tone: Theme.Error));
 
-        // Back from the conversation (its button, the back key) to the list, with new statistics.
-        var back = s.Conversation.SceneObject.Add<BackNav>();
-        back.OnBack.AddListener(() =>
+        // Back from the conversation (its button, the back key) to the list, with new statistics;
+        // back from the list to the launchpad.
+        BackNav.Wire(close, () =>
         {
-            if (PopupController.shown != null) return;
             s.Conversation.OnClose();
             ViewController.Show(s.Convos);
         });
-        close.OnClick.AddListener(back.Back);
-        var listBack = s.Convos.SceneObject.Add<BackNav>();
-        listBack.OnBack.AddListener(() =>
+        BackNav.On(s.Convos.SceneObject, () =>
         {
-            if (PopupController.shown == null && GameLaunchpad._instance != null) ViewController.Show(GameLaunchpad._instance);
+            if (GameLaunchpad._instance != null) ViewController.Show(GameLaunchpad._instance);
         });
 
         app.Game.OnResume.AddListener(() => Convos.Refresh(true));

@@ -17,6 +17,17 @@ namespace Duovel
 
         private int _value;
         private int _maxValue;
+        private int? _remaining;
+
+        /// <summary>
+        /// What is still open, when it is not simply the rest of the bar: on a question page the
+        /// bar stands on the page shown, which is still to be answered, so the last page is not "done".
+        /// </summary>
+        public int? remaining
+        {
+            get => _remaining;
+            set { _remaining = value; Refresh(); }
+        }
 
         public int value
         {
@@ -41,14 +52,15 @@ namespace Duovel
                 if (_maxValue <= 0) Slider.SetValueWithoutNotify(0);
             }
             var done = GameText.Term(DoneTerm);
-            if (_value == _maxValue && !string.IsNullOrEmpty(done))
+            int left = _remaining ?? _maxValue - _value;
+            if (left <= 0 && !string.IsNullOrEmpty(done))
             {
                 Set(Completed, "");
                 Set(Remaining, done);
                 return;
             }
             Set(Completed, Fill(GameText.Term(CompletedTerm), _value));
-            Set(Remaining, Fill(GameText.Term(RemaingTerm), _maxValue - _value));
+            Set(Remaining, Fill(GameText.Term(RemaingTerm), left));
         }
 
         private static string Fill(string format, int n)
@@ -104,6 +116,17 @@ namespace Duovel
         public Popup? Comment;
         public TextInput? Input;
         public float Spacing = 60f;
+
+        /// <summary>Submit's caption on an open page, and on an answered one (which leads on to the next open page).</summary>
+        public string SubmitTerm = "AnswerSubmit";
+        public string NextOpenTerm = "AnswerNextOpen";
+
+        /// <summary>The comment link's caption without a comment, and once there is one.</summary>
+        public string AddCommentTerm = "AddComment";
+        public string EditCommentTerm = "EditComment";
+
+        /// <summary>Shown on a page already answered.</summary>
+        public SceneObject? AnsweredNote;
 
         public readonly List<Quiz.Question> questions = new();
         public Quiz.Question? question;
@@ -221,8 +244,10 @@ namespace Duovel
             {
                 ProgressBar.maxValue = questions.Count;
                 ProgressBar.value = index + 1;
+                ProgressBar.remaining = questions.Count(q => q.answerState == AnswerState.needs_answer);
             }
             if (Input != null) Input.Text = question?.question?.comment ?? "";
+            ShowAnswered(question?.answerState == AnswerState.answered);
             // An answered page shows its option again; it cannot be sent twice in one showing.
             if (force && Questions != null) Questions.AnchoredPosition = new System.Numerics.Vector2(Target, Questions.AnchoredPosition.Y);
         }
@@ -244,14 +269,61 @@ namespace Duovel
             Refresh(false);
         }
 
+        // An answered page shows its choice, locked, with the way on to the next open page in
+        // place of Submit; an open page asks for an answer.
+        private void ShowAnswered(bool answered)
+        {
+            AnsweredNote?.SetActive(answered);
+            Comments?.SceneObject.SetActive(!answered);
+            if (question != null)
+                foreach (var item in question.items)
+                    if (item.Toggle != null) item.Toggle.Interactable = !answered;
+            SetCaption(Submit, answered ? NextOpenTerm : SubmitTerm, answered ? "Next open question \u203A" : "Submit answer");
+            RefreshCommentCaption();
+            if (answered && Submit != null) Submit.Interactable = true;
+        }
+
+        /// <summary>The comment link says what it does: add one, or change the one written.</summary>
+        public void RefreshCommentCaption()
+        {
+            bool has = !string.IsNullOrWhiteSpace(Input?.Text);
+            SetCaption(Comments, has ? EditCommentTerm : AddCommentTerm, has ? "\u270E Edit your comment" : "\u270E Add a comment");
+        }
+
+        internal static void SetCaption(Button? button, string term, string fallback)
+        {
+            if (button?.SceneObject.Find("Label")?.GetComponent<Label>() is { } label) label.Text = GameText.T(term, fallback);
+        }
+
+        /// <summary>From an answered page to the next open one (the first open one when none follows).</summary>
+        public void NextOpen()
+        {
+            int next = questions.FindIndex(index + 1, q => q.answerState == AnswerState.needs_answer);
+            if (next < 0) next = questions.FindIndex(q => q.answerState == AnswerState.needs_answer);
+            if (next < 0)
+            {
+                GameController.CompleteTurn(g => GameController.GamePlay(g));
+                return;
+            }
+            index = next;
+            Refresh(false);
+        }
+
         public void OnSubmit()
         {
+            if (question?.answerState == AnswerState.answered)
+            {
+                NextOpen();
+                return;
+            }
             // 1.
             if (!WebController.IsInternetReachable()) return;
             var page = question;
             if (page?.question == null || page.answerState != AnswerState.needs_answer) return;
             // 2-3.
-            bool complete = index + 1 >= questions.Count;
+            // The turn is complete when this page is the last open one (earlier ones may be open
+            // when the player went back, so the page's place does not tell).
+            bool complete = questions.Count(q => q.answerState == AnswerState.needs_answer) <= 1;
             var chosen = page.SelectedAnswer();
             if (chosen == null) return;
             // 4-5.
@@ -273,8 +345,7 @@ namespace Duovel
                 GameController.CompleteTurn(g => GameController.GamePlay(g));
                 return;
             }
-            index++;
-            Refresh(false);
+            NextOpen();
         }
 
         public void Error(bool complete, long code)
@@ -290,7 +361,17 @@ namespace Duovel
         /// <summary>Opens the comment popup of the current page.</summary>
         public void OpenComment()
         {
-            if (Comment != null) Comment.Show();
+            if (Comment == null) return;
+            TitleComment(Comment, Input);
+            Comment.Show();
+        }
+
+        /// <summary>The comment popup's heading: add a comment, or edit the one written.</summary>
+        internal static void TitleComment(Popup popup, TextInput? input)
+        {
+            bool has = !string.IsNullOrWhiteSpace(input?.Text);
+            if (popup.SceneObject.Find("Title")?.GetComponent<Label>() is { } title)
+                title.Text = has ? GameText.T("EditCommentTitle", "Edit your comment") : GameText.T("CommentTitle", "Add a comment");
         }
 
         private void SetClickable(bool on)

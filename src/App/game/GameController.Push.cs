@@ -1,5 +1,6 @@
 using System.Collections;
 using Core;
+using Duovel.Model;
 using Toolkit;
 
 namespace Duovel;
@@ -22,11 +23,46 @@ public partial class GameController
             prompt.Show();
             _instance!.StartRoutine(InitializeWhenAnswered(prompt));
         }
+        else if (FirebaseController.initialized.value && _signedOut)
+        {
+            // Signed in again in the same run after a sign-out: the device's token goes to this account.
+            DataController.notifications.value = DataController.notifications.value;
+        }
         else
         {
             FirebaseController.Initialize();
         }
         firstLaunch = false;
+        _signedOut = false;
+    }
+
+    // A sign-out unregistered the device's token in this run.
+    private static bool _signedOut;
+
+    /// <summary>
+    /// Leaves the account on this device: the device stops receiving its pushes, the couple's
+    /// state and everything stored for it are forgotten, then <paramref name="then"/> runs (the
+    /// intro). The account itself stays; e-mail and PIN sign in again.
+    /// </summary>
+    public static void SignOut(Action then)
+    {
+        void Forget()
+        {
+            connectionPending.value = null;
+            connection.value = null;
+            games.value = null;
+            game.value = null;
+            waitingCount.value = 0;
+            receivedCount.value = 0;
+            DataController.accessToken = "";
+            DataController.DeletePlayerPrefs();
+            _signedOut = true;
+            then();
+        }
+        if (FirebaseController._token is { } token && !string.IsNullOrEmpty(DataController.accessToken))
+            WebController.Post<RegistrationToken, Null>("/notifications/unregister", token, _ => Forget(), _ => Forget(), showSpinner: false);
+        else
+            Forget();
     }
 
     // The prompt is answered when it is no longer the popup shown (either of its buttons hides it).

@@ -414,8 +414,11 @@ public partial class GameController : ControllerBase
         waitingCount = new();
         _connectionListener = null;
         _partnerListener = null;
+        _signedOut = false;
         _instance = null;
         ModelLinks.GameOfPack = _ => null;
         PackCatalog.ResetStatics();
+        CardController.ResetStatics();
+        ChatController.ResetStatics();
     }
 }

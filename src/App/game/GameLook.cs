@@ -90,9 +90,9 @@ public static class GameLook
     public static Label Body(SceneObject parent, string name, string text, Color? color = null, TextAlign align = TextAlign.Left, float size = Theme.Body,
         FontWeight weight = FontWeight.Regular) => ThemeKit.Body(parent, name, text, color, align, size, weight);
 
-    /// <summary>A popup card centred on the popup layer; its content stacks. Popups come out hidden.</summary>
+    /// <summary>A popup card centred on the popup layer, as tall as its stacked content. Popups come out hidden.</summary>
     public static SceneObject PopupCard(SceneObject layer, string name, float height, float width = 940) =>
-        ThemeKit.PopupCard(layer, name, height, width);
+        ThemeKit.PopupCard(layer, name, height, width, fitContent: true);
 
     /// <summary>A round emblem with a glyph, centred in its row.</summary>
     public static SceneObject Emblem(SceneObject parent, string glyph, Color color, float size = 150, bool solid = false)

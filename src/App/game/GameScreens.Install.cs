@@ -52,6 +52,7 @@ public static partial class GameScreens
     {
         var s = new Set();
         s.PackInfo = PackInfoBuilder.Build(popups);
+        CommentViewerPopup(popups);
         s.Inconsistency = Message(popups, "Inconsistency", "!", Theme.Warning, "InconsistencyTitle", "Something got out of step",
             "InconsistencyText", "Your game changed on the other phone. Pull to refresh the packs and carry on from there.");
         s.StartFail = Message(popups, "StartFail", "!", Theme.Error, "StartFailTitle", "The game could not start",
@@ -98,6 +99,7 @@ public static partial class GameScreens
         // The screens' own events.
         s.Win.OnComplete.AddListener(s.Review.Show);
         s.Launchpad.OnInstructions.AddListener(s.HowToPlay.Show);
+        s.HowToPlay.SceneObject.Add<WhenHidden>(w => w.Action = s.Launchpad.AfterInstructions);
         s.Launchpad.OnRedeemConfirm.AddListener(() =>
         {
             Bind(confirmYes, () => { PopupController.Hide(); s.Launchpad.Redeem(); });
@@ -148,6 +150,14 @@ public static partial class GameScreens
         return (p, ok);
     }
 
+    /// <summary>Runs an action each time its object is hidden (a popup closed by any of its ways).</summary>
+    public sealed class WhenHidden : Component
+    {
+        public Action? Action;
+
+        protected override void OnHide() => Action?.Invoke();
+    }
+
     /// <summary>Fills a text's names each time it is shown.</summary>
     public sealed class FormatOnShow : Component
     {
@@ -159,6 +169,34 @@ public static partial class GameScreens
         {
             if (Target != null) Target.Text = UI.Format(Text, Reverse, null, null, null);
         }
+    }
+
+    /// <summary>A comment block that opens its whole text when tapped (it may be cut to a line).</summary>
+    internal static void Openable(SceneObject comment, Label who)
+    {
+        var hit = comment.Add<Image>(i => { i.Color = Color.Clear; i.Radius = 12; });
+        comment.Add<Button>(b =>
+        {
+            b.TargetGraphic = hit;
+            b.Colors = new ColorBlock(Color.Clear, Color.White.WithAlpha((byte)40), Color.Black.WithAlpha((byte)20), Color.Clear, Color.Clear);
+        });
+        comment.Add<CommentOpener>(o => o.Who = who);
+    }
+
+    /// <summary>The popup that shows a comment whole.</summary>
+    internal static CommentViewer CommentViewerPopup(SceneObject layer)
+    {
+        var card = ThemeKit.PopupCard(layer, "CommentViewer", 600, fitContent: true);
+        var title = GameLook.Heading(card, "Title", "", Theme.Heading);
+        var text = GameLook.Body(card, "Text", "", Theme.Text, TextAlign.Center);
+        text.Italic = true;
+        GameLook.Spacer(card, 6, 0);
+        var ok = ThemeKit.Button(card, "Ok", GameText.T("Ok", "OK"));
+        var p = card.Add<CommentViewer>(x => { x.Title = title; x.Text = text; x.HideOnEsc = true; });
+        // The card starts hidden, so it wakes only when first shown: it is known from here on.
+        Duovel.CommentViewer._instance = p;
+        ok.OnClick.AddListener(p.Hide);
+        return p;
     }
 
     /// <summary>The screen's back or close control leads to the packs; the back key does the same.</summary>
@@ -252,7 +290,7 @@ public static class YouAnswerBuilder
 {
     public static YouAnswer Build(SceneObject views, SceneObject popups)
     {
-        var (page, body, _) = GameLook.Page(views, "YouAnswer", GameText.T("AnswerTitle", "About you"));
+        var (page, body, _) = GameLook.Page(views, "YouAnswer", GameText.T("AnswerTitle", "Your answers"));
         page.SetActive(false);
         var close = GameLook.HeaderButton(page, "Close", "\u2715");
         GameScreens.ToLaunchpad(close);
@@ -275,6 +313,10 @@ public static class YouAnswerBuilder
 
         var bottom = GameScreens.BottomBar(page, 330);
         var comments = ThemeKit.Button(bottom, "Comments", GameText.T("AddComment", "\u270E Add a comment"), ButtonStyle.Ghost, 90);
+        var answered = ThemeKit.Text(bottom, "Answered", GameText.T("AnswerAnswered", "\u2713 You answered this one"), Theme.Small, Theme.Success, FontWeight.SemiBold, TextAlign.Center);
+        answered.VerticalAlign = TextVerticalAlign.Middle;
+        GameLook.Height(answered.SceneObject, 90);
+        answered.SceneObject.SetActive(false);
         var submit = ThemeKit.Button(bottom, "Submit", GameText.T("AnswerSubmit", "Submit answer"));
 
         var (comment, input) = CommentPopup(popups, "AnswerComment");
@@ -291,9 +333,11 @@ public static class YouAnswerBuilder
             v.ProgressBar = bar;
             v.Comment = comment;
             v.Input = input;
+            v.AnsweredNote = answered.SceneObject;
         });
         submit.OnClick.AddListener(view.OnSubmit);
         comments.OnClick.AddListener(view.OpenComment);
+        input.OnValueChanged.AddListener(_ => view.RefreshCommentCaption());
         // The back arrow (and the back key) turns back a page, and from the first page leaves the turn.
         BackNav.Wire(back, () =>
         {
@@ -328,7 +372,14 @@ public static class YouAnswerBuilder
         GameLook.Body(card, "Text", GameText.T("CommentText", "Say a little more about your answer. Your partner sees it later."), null, TextAlign.Center, Theme.Small + 2);
         var input = ThemeKit.Input(card, "Input", GameText.T("CommentPlaceholder", "Your comment"));
         input.CharacterLimit = 200;
-        GameLook.Height(input.SceneObject, 200);
+        // A comment is a sentence or three: it wraps, and Enter starts a new line.
+        input.LineType = InputLineType.MultiLineNewline;
+        input.TextLabel.Wrap = true;
+        input.TextLabel.VerticalAlign = TextVerticalAlign.Top;
+        input.Placeholder.Wrap = true;
+        input.Placeholder.VerticalAlign = TextVerticalAlign.Top;
+        input.SceneObject.Find("Text Area")!.Transform.Stretch(36, 24, 36, 24);
+        GameLook.Height(input.SceneObject, 300);
         GameLook.Spacer(card, 6);
         var done = ThemeKit.Button(card, "Done", GameText.T("Done", "Done"));
         var p = card.Add<Popup>(x => x.HideOnEsc = true);
@@ -470,6 +521,7 @@ public static class CompareBuilder
         _ = answerCard;
         next.OnClick.AddListener(GuessController.OnCompare);
         commentButton.OnClick.AddListener(view.OpenComment);
+        input.OnValueChanged.AddListener(_ => view.RefreshCommentCaption());
         replay.OnClick.AddListener(view.Replay);
         return view;
     }
@@ -493,6 +545,7 @@ public static class CompareBuilder
         c.Wrap = true;
         c.Overflow = TextOverflow.Ellipsis;
         c.Transform.Stretch();
+        GameScreens.Openable(comment, who);
         return (o, says, who, pic, comment);
     }
 }
@@ -595,8 +648,8 @@ public static class ProgressBuilder
         page.GetComponent<Image>()!.Color = Theme.Background;
         GameScreens.ToLaunchpad(GameLook.HeaderButton(page, "Close", "\u2715"));
         var card = ThemeKit.Card(body, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 300);
-        GameLook.Stack(card, 18, new RectOffset(56, 56, 56, 40));
+        card.Transform.Stretch(Theme.Margin - 16, 0, Theme.Margin - 16, 400);
+        GameLook.Stack(card, 14, new RectOffset(56, 48, 56, 36));
         var waiting = GameLook.Heading(card, "Waiting", "", Theme.Heading, Theme.Text);
         waiting.SceneObject.Add<GameScreens.FormatOnShow>(f => { f.Text = GameText.T("ProgressWaiting", "Waiting for {1}\u2026"); f.Target = waiting; });
         var done = GameLook.Heading(card, "Done", GameText.T("ProgressDone", "This game is over"), Theme.Heading, Theme.Success);
@@ -637,13 +690,17 @@ public static class ProgressBuilder
             }));
         }
         GameLook.Spacer(card, 10);
-        var nudge = GameLook.Body(card, "Hint", GameText.T("ProgressHint", "We let you know as soon as it is your turn again."), null, TextAlign.Center, Theme.Small);
-        var bottom = GameScreens.BottomBar(page, 230);
+        var hint = GameLook.Body(card, "Hint", "", null, TextAlign.Center, Theme.Small);
+        var bottom = GameScreens.BottomBar(page, 374);
+        var nudge = ThemeKit.Button(bottom, "Nudge", "", ButtonStyle.Secondary);
+        var nudgeLabel = nudge.SceneObject.Find("Label")!.GetComponent<Label>()!;
+        nudgeLabel.SceneObject.Add<GameScreens.FormatOnShow>(f => { f.Text = GameText.T("ProgressNudge", "\u263A Nudge {1}"); f.Target = nudgeLabel; });
         var back = ThemeKit.Button(bottom, "Back", GameText.T("BackToPacks", "Back to the packs"), ButtonStyle.Outline);
         GameScreens.ToLaunchpad(back);
-        _ = nudge;
-        return page.Add<GameProgress>(g =>
+        var view = page.Add<GameProgress>(g =>
         {
+            g.Nudge = nudge;
+            g.Hint = hint;
             g.Challenger = challenger;
             g.Steps = steps;
             g.Complete = Theme.Text;
@@ -652,6 +709,8 @@ public static class ProgressBuilder
             g.IncompleteObjs = [waiting.SceneObject];
             g.Title = title;
         });
+        nudge.OnClick.AddListener(view.OnNudge);
+        return view;
     }
 }
 
@@ -677,9 +736,11 @@ public static class ResultBuilder
         var scores = ThemeKit.Text(page, "Scores", "", Theme.Heading, Color.White.WithAlpha((byte)230), FontWeight.SemiBold, TextAlign.Center);
         scores.Transform.TopStretch(70, 870, Theme.Margin, Theme.Margin);
         scores.SceneObject.Add<ScoresOnShow>(s => s.Target = scores);
+        // As tall as what it holds, so a short text leaves no hole above the buttons.
         var card = ThemeKit.Card(page, "Card");
-        card.Transform.Stretch(Theme.Margin - 16, 990, Theme.Margin - 16, 90);
+        card.Transform.TopStretch(600, 990, Theme.Margin - 16, Theme.Margin - 16);
         GameLook.Stack(card, 24, new RectOffset(56, 56, 56, 48));
+        card.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         return (page, card);
     }
 
@@ -707,7 +768,7 @@ public static class ResultBuilder
         input.CharacterLimit = 120;
         GameLook.Spacer(note, 4, 0);
         var submit = ThemeKit.Button(note, "Submit", GameText.T("WinSubmit", "Claim my prize"));
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"), ButtonStyle.Ghost, 100);
         GameScreens.ToLaunchpad(back);
         var view = page.Add<Win>(w => { w.PrizeInput = input; w.Note = note; });
@@ -728,7 +789,7 @@ public static class ResultBuilder
         var none = new SceneObject("NoPrize", card);
         GameLook.Stack(none, 12);
         GameLook.Body(none, "Text", GameText.T("LossNoPrize", "Your partner is choosing a prize. You will find it under prizes."), null, TextAlign.Center);
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"));
         GameScreens.ToLaunchpad(back);
         return page.Add<Loss>(l => { l.PrizeHeader = header; l.PrizeRequest = request; l.Prize = prize; l.NoPrize = none; });
@@ -739,7 +800,7 @@ public static class ResultBuilder
         var (page, card) = Frame(views, "Tie", "\u221E", Theme.Success, Theme.Secondary, GameText.T("TieTitle", "It's a tie!"));
         GameLook.Body(card, "Text", GameText.T("TieText", "You know each other equally well. No prize this time, just bragging rights for both."), Theme.TextMuted, TextAlign.Center);
         var note = GameLook.Body(card, "Note", GameText.T("TieNote", "Your partner still has to look at your guesses."), Theme.Secondary, TextAlign.Center, Theme.Small + 2);
-        GameLook.Spacer(card, 0);
+        GameLook.Spacer(card, 8, 0);
         var back = ThemeKit.Button(card, "Back", GameText.T("BackToPacks", "Back to the packs"));
         GameScreens.ToLaunchpad(back);
         return page.Add<Tie>(t => t.Note = note.SceneObject);
@@ -886,6 +947,7 @@ public static class ReviewBuilder
         c.Wrap = false;
         c.Overflow = TextOverflow.Ellipsis;
         c.Transform.Stretch();
+        GameScreens.Openable(comment, who);
         return (says, who, pic, comment, o.GetComponent<Image>()!);
     }
 }

@@ -364,6 +364,7 @@ public class Compare : View
             ProgressBar.value = seeingGuesses ? GuessController.index + 1 : GuessController.index;
         }
         if (Input != null) Input.Text = GuessController.question?.comment ?? "";
+        RefreshCommentCaption();
         CommentButton?.SceneObject.SetActive(!seeingGuesses);
         var me = GameText.Term(Me);
         var partner = DataController.partnerProfile.value?.name ?? GameText.T("Partner", "Partner");
@@ -379,7 +380,19 @@ public class Compare : View
     /// <summary>Plays the comparison's animation from its start.</summary>
     public void Replay() => Anim?.Play(AnimationName);
 
-    public void OpenComment() => Comment?.Show();
+    public void OpenComment()
+    {
+        if (Comment == null) return;
+        YouAnswer.TitleComment(Comment, Input);
+        Comment.Show();
+    }
+
+    /// <summary>The comment link says what it does: add one, or change the one written.</summary>
+    public void RefreshCommentCaption()
+    {
+        bool has = !string.IsNullOrWhiteSpace(Input?.Text);
+        YouAnswer.SetCaption(CommentButton, has ? "EditComment" : "AddComment", has ? "\u270E Edit your comment" : "\u270E Add a comment");
+    }
 
     private static void ShowComment(SceneObject? block, string? text)
     {

@@ -439,8 +439,25 @@ namespace Duovel
             if (!WebController.IsInternetReachable()) return;
             PopupController.Hide();
             if (visitor) OnNoPlayer.Invoke();
-            else if (GameController.connection.value != null) GameController.GameCreate(pack);
-            else OnNoPartner.Invoke();
+            else if (GameController.connection.value == null) OnNoPartner.Invoke();
+            else if (!packInstructions)
+            {
+                // The first game: how to play comes first, and the game starts once it is read.
+                packInstructions = true;
+                _afterInstructions = () => GameController.GameCreate(pack);
+                OnInstructions.Invoke();
+            }
+            else GameController.GameCreate(pack);
+        }
+
+        private Action? _afterInstructions;
+
+        /// <summary>The how-to-play popup closed: what waited for it (the first game) goes on.</summary>
+        public void AfterInstructions()
+        {
+            var next = _afterInstructions;
+            _afterInstructions = null;
+            next?.Invoke();
         }
 
         // ---------------------------------------------------------------- the live band
@@ -629,44 +646,6 @@ namespace Duovel
             base.OnHide();
             _sprite = null;
             if (Image != null) Image.Sprite = null;
-        }
-    }
-
-    /// <summary>
-    /// The game's progress while the partner has to act: six steps, the first n of them done.
-    /// One instance stands for games the player started, one for games the partner started.
-    /// </summary>
-    public class GameProgress : View
-    {
-        public enum ChallengerState { player = 0, partner = 1 }
-
-        public ChallengerState Challenger;
-        public List<Step> Steps = new();
-        public Color Complete = Theme.Text;
-        public Color Incomplete = Theme.TextMuted;
-        public List<SceneObject> CompleteObjs = new();
-        public List<SceneObject> IncompleteObjs = new();
-        public Label? Title;
-
-        public static int CompletedSteps(GameState s, ChallengerState challenger) => s switch
-        {
-            GameState.opponent_answering => 1,
-            GameState.opponent_guessing or GameState.opponent_sees_guesses or GameState.opponent_picking_prize =>
-                challenger == ChallengerState.partner ? 3 : 5,
-            GameState.completed => 6,
-            _ => 0,
-        };
-
-        protected override void OnShow()
-        {
-            base.OnShow();
-            var g = GameController.game.value;
-            var s = g?.gameState ?? GameState.unknown;
-            int n = CompletedSteps(s, Challenger);
-            for (int i = 0; i < Steps.Count; i++) Steps[i].Set(i < n, Complete, Incomplete);
-            foreach (var o in CompleteObjs) o.SetActive(s == GameState.completed);
-            foreach (var o in IncompleteObjs) o.SetActive(s != GameState.completed);
-            if (Title != null) Title.Text = (PackCatalog.GetPack(g) ?? DataController.pack)?.title ?? "";
         }
     }
 

@@ -277,11 +277,10 @@ public static class LaunchpadBuilder
         var stat = ThemeKit.Text(statRow, "Value", "0", Theme.Small, Color.White, FontWeight.Bold, TextAlign.Right);
         stat.Wrap = false;
         stat.VerticalAlign = TextVerticalAlign.Middle;
-        stat.Transform.Stretch(0, 0, 172, 0);
         var cap = ThemeKit.Text(statRow, "Caption", statCaption, Theme.Caption, Color.White.WithAlpha((byte)220), FontWeight.Medium);
         cap.Wrap = false;
         cap.VerticalAlign = TextVerticalAlign.Middle;
-        cap.Transform.Stretch(140, 0, 0, 0);
+        statRow.Add<StatPill>(p => { p.Value = stat; p.Caption = cap; });
         return (n, stat, gradient);
     }
 
@@ -457,18 +456,61 @@ public static class LaunchpadBuilder
         });
     }
 
+    /// <summary>
+    /// Centres a number and its caption ("3 open prizes") in their pill, the caption shrinking
+    /// (to three quarters at most) when a language's words are longer than the pill.
+    /// </summary>
+    public sealed class StatPill : Component
+    {
+        public Label? Value;
+        public Label? Caption;
+        public float Gap = 10, Padding = 22;
+        private float _size;
+
+        protected override void LateUpdate()
+        {
+            if (Value == null || Caption == null) return;
+            if (_size == 0) _size = Caption.FontSize;
+            float room = Transform.LocalRect.Width - 2 * Padding;
+            float value = Value.PreferredWidth;
+            // The caption's width at its full size (widths grow with the font size).
+            float full = Caption.FontSize > 0 ? Caption.PreferredWidth * _size / Caption.FontSize : 0;
+            float size = value + Gap + full > room && full > 0 ? MathF.Max(_size * 0.75f, _size * (room - value - Gap) / full) : _size;
+            if (MathF.Abs(Caption.FontSize - size) > 0.25f) Caption.FontSize = size;
+            float caption = full * Caption.FontSize / _size;
+            float left = MathF.Max(Padding, (Transform.LocalRect.Width - value - Gap - caption) / 2);
+            Place(Value, left, value);
+            Place(Caption, left + value + Gap, MathF.Min(caption, Transform.LocalRect.Width - left - value - Gap - Padding / 2));
+        }
+
+        private static void Place(Label l, float x, float width)
+        {
+            var t = l.Transform;
+            var size = new Vector2(width + 2, 0);
+            var at = new Vector2(x, 0);
+            if (t.AnchorMax == new Vector2(0, 1) && Vector2.Distance(t.SizeDelta, size) < 0.5f && Vector2.Distance(t.AnchoredPosition, at) < 0.5f) return;
+            t.AnchorMin = new Vector2(0, 0);
+            t.AnchorMax = new Vector2(0, 1);
+            t.Pivot = new Vector2(0, 0.5f);
+            t.SizeDelta = size;
+            t.AnchoredPosition = at;
+        }
+    }
+
     /// <summary>Sizes a heading pill to its text.</summary>
     public sealed class FitWidth : Component
     {
         public Label? Label;
         private string? _text;
 
+        // Measured again whenever the width it needs differs from the one it has: a copy of the
+        // pill (a pooled section) may carry a text it was never measured with.
         protected override void LateUpdate()
         {
-            if (Label == null || Label.Text == _text) return;
+            if (Label == null) return;
             _text = Label.Text;
-            float w = Label.PreferredWidth + 60;
-            Transform.SizeDelta = new Vector2(MathF.Max(160, w), Transform.SizeDelta.Y);
+            float w = MathF.Max(160, Label.PreferredWidth + 60);
+            if (MathF.Abs(Transform.SizeDelta.X - w) > 0.5f) Transform.SizeDelta = new Vector2(w, Transform.SizeDelta.Y);
         }
     }
 
@@ -507,7 +549,13 @@ public static class LaunchpadBuilder
         redeemable.Transform.Place(new Vector2(1, 1), new Vector2(330, 100), new Vector2(-36, -36), new Vector2(1, 1));
         var redeem = ThemeKit.Button(redeemable, "RedeemPrize", GameText.T("PrizeRedeem", "Mark as redeemed"), ButtonStyle.Secondary, 100);
         redeem.Transform.Stretch();
-        redeem.SceneObject.Find("Label")!.GetComponent<Label>()!.FontSize = Theme.Caption;
+        var redeemLabel = redeem.SceneObject.Find("Label")!.GetComponent<Label>()!;
+        redeemLabel.FontSize = Theme.Caption;
+        // Longer words ("Als eingelöst markieren") shrink to fit the pill instead of running out of it.
+        redeemLabel.Transform.Stretch(16, 0, 16, 0);
+        redeemLabel.MaxSize = Theme.Caption;
+        redeemLabel.MinSize = Theme.Caption * 0.7f;
+        redeemLabel.AutoSize = true;
         var redeemed = new SceneObject("Redeemed", card);
         redeemed.Transform.Place(new Vector2(1, 1), new Vector2(300, 76), new Vector2(-36, -48), new Vector2(1, 1));
         var badge = ThemeKit.Badge(redeemed, "Badge", GameText.T("PrizeRedeemed", "\u2713 Redeemed"), Theme.Success);
@@ -536,6 +584,7 @@ public static class LaunchpadBuilder
         var card = ThemeKit.Card(o, "Card");
         card.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 980));
         GameLook.Stack(card, 24, new RectOffset(64, 64, 64, 56));
+        card.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         GameLook.Emblem(card, "\u2665", Theme.Primary, 150, solid: true);
         partner = new SceneObject("PartnerObjects", card);
         GameLook.Stack(partner, 18);
@@ -545,7 +594,7 @@ public static class LaunchpadBuilder
         GameLook.Stack(noPartner, 18);
         GameLook.Heading(noPartner, "Title", GameText.T("InstructionsPeekTitle", "Take a look"));
         GameLook.Body(noPartner, "Text", GameText.T("InstructionsPeekText", "These are the packs you can play as a couple. Create an account to start."), null, TextAlign.Center, Theme.Small + 4);
-        GameLook.Spacer(card, 6);
+        GameLook.Spacer(card, 6, 0);
         var ok = ThemeKit.Button(card, "Ok", GameText.T("InstructionsOk", "Got it"));
         ok.OnClick.AddListener(() => o.SetActive(false));
         BackNav.Press(ok);

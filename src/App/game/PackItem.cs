@@ -316,8 +316,7 @@ namespace Duovel
             DataController.partnerProfile.AddListener(_ => RefreshConnectionState());
             DataController.playerPicture.AddListener(p => PlayerGradient?.SetActive(p != null));
             DataController.partnerPicture.AddListener(p => PartnerGradient?.SetActive(p != null));
-            // The chat's unread count comes with the chat; until then there is nothing unread.
-            RefreshChatCount(0);
+            ChatController.unreadCount.AddListener(RefreshChatCount);
         }
 
         protected override void OnShow() => RefreshConnectionState();
@@ -335,6 +334,7 @@ namespace Duovel
 
         public void RefreshChatCount(int count)
         {
+            if (IsDestroyed) return;
             UnreadCounter?.SetActive(count > 0);
             if (UnreadCount != null) UnreadCount.Text = count.ToString(CultureInfo.CurrentCulture);
         }

@@ -46,11 +46,38 @@ namespace Duovel
         public SceneObject? Prize;
         public SceneObject? NoPrize;
         public string PrizeHeaderTerm = "LossPrizeHeader";
+        public string WinnerHeaderTerm = "LossWinnerHeader";
 
         protected override void OnShow()
         {
             base.OnShow();
-            var g = GameController.game.value;
+            Render(GameController.game.value);
+            FirebaseController.OnMessage += OnMessage;
+            GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
+        }
+
+        protected override void OnHide()
+        {
+            base.OnHide();
+            FirebaseController.OnMessage -= OnMessage;
+        }
+
+        // The winner named the prize while this screen waits for it: it shows here at once.
+        private void OnMessage(Firebase message)
+        {
+            var id = GameController.game.value?.id;
+            if (!IsShown || id == null || message.game_id != id || message.Type != NotificationType.pack_completed) return;
+            if (ReferenceEquals(FirebaseController._notification, message)) FirebaseController._notification = null;
+            WebController.Get<Game>("/games/" + id, g =>
+            {
+                if (g == null || !IsShown || g.id != GameController.game.value?.id) return;
+                GameController.game.value = g;
+                Render(g);
+            }, showSpinner: false);
+        }
+
+        private void Render(Game? g)
+        {
             bool chosen = g?.gameState == GameState.completed;
             Prize?.SetActive(chosen);
             NoPrize?.SetActive(!chosen);
@@ -59,8 +86,9 @@ namespace Duovel
                 PrizeRequest.Text = g?.winner_prize ?? "";
                 PrizeRequest.SceneObject.SetActive(!string.IsNullOrEmpty(g?.winner_prize));
             }
-            if (PrizeHeader != null) PrizeHeader.Text = UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
-            GameEngineBase.GetManager<ManagerAds>().ShowAdsRemoteConfig(TAdsPlace.pack_loss);
+            // "Sam won and asks for" only leads into a prize that is there; before it, "Sam won".
+            if (PrizeHeader != null)
+                PrizeHeader.Text = UI.Format(chosen ? GameText.Term(PrizeHeaderTerm) : GameText.T(WinnerHeaderTerm, "{1} won"), false, null, null, null);
         }
     }
 
@@ -88,6 +116,7 @@ namespace Duovel
         public ReviewCompare? RowTemplate;
         public Label? RedeemFail;
         public string PrizeHeaderTerm = "ReviewPrizeHeader";
+        public string PrizeHeaderWinnerTerm = "ReviewPrizeHeaderWinner";
         public string RedeemFailTerm = "ReviewRedeemFail";
         public List<Toggle> TopMenu = new();
         public UiEvent OnRedeemConfirm = new();
@@ -114,7 +143,10 @@ namespace Duovel
             foreach (var t in Titles) t.Text = pack?.title ?? "";
             SetRedeemed(g?.winner_prize_redeemed == true);
             Clear();
-            var header = UI.Format(GameText.Term(PrizeHeaderTerm), isWinner, null, null, null);
+            // To the winner the prize is theirs: "You won the prize", not their own name.
+            var header = isWinner
+                ? GameText.T(PrizeHeaderWinnerTerm, "You won the prize")
+                : UI.Format(GameText.Term(PrizeHeaderTerm), false, null, null, null);
             foreach (var h in PrizeHeaders) h.Text = header;
             foreach (var r in PrizeRequests) r.Text = "\"" + (g?.winner_prize ?? "") + "\"";
             bool hasPrize = !string.IsNullOrEmpty(g?.winner_prize) && g!.score_self != g.score_opponent;

@@ -38,11 +38,19 @@ public sealed class WebRequest
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>
+    /// Completes once the backend listens. A host that starts the backend beside the window sets it,
+    /// so that requests made meanwhile wait for it instead of failing; a faulted task fails them
+    /// as connection errors.
+    /// </summary>
+    public static Task BackendReady { get; set; } = Task.CompletedTask;
+
     // TCP keep-alive probes notice a peer that vanished without closing the connection (a dead
     // socket): after about a minute of silence the read fails and the request ends as a
     // connection error, instead of waiting for an answer that can never come.
     private static async ValueTask<Stream> ConnectWithKeepAlive(SocketsHttpConnectionContext context, CancellationToken ct)
     {
+        await BackendReady.WaitAsync(ct).ConfigureAwait(false);
         var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
         try
         {

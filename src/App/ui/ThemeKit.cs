@@ -366,7 +366,11 @@ public static class ThemeKit
         var title = Text(root, "Title", "", Theme.Body, Theme.Text, FontWeight.Bold);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        title.Transform.Stretch(176, 34, 330, height - 96);
+        // The title runs above the action button up to the close cross; a long one shrinks a little.
+        title.MaxSize = title.FontSize;
+        title.MinSize = title.FontSize * 0.75f;
+        title.AutoSize = true;
+        title.Transform.Stretch(176, 34, 96, height - 96);
         var body = Text(root, "Text", "", Theme.Small, Theme.TextMuted);
         body.Overflow = TextOverflow.Ellipsis;
         body.Transform.Stretch(176, 96, 330, 30);

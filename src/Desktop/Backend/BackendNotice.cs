@@ -20,6 +20,7 @@ public sealed class BackendNotice : Component
     {
         var layer = new SceneObject("BackendNotice", scene.Root);
         layer.Transform.Stretch();
+        layer.Add<Toolkit.Layout.ContentColumn>(c => c.MaxWidth = UiScene.ReferenceResolution.X);
         var parts = ThemeKit.NoticeBanner(layer, "Banner", 230);
         parts.Action.SceneObject.SetActive(false);
         var notice = layer.Add<BackendNotice>(n => n.Parts = parts);
@@ -36,17 +37,19 @@ public sealed class BackendNotice : Component
         {
             case BackendStatus.Away:
                 _wasAway = true;
-                Fill(p, "!", Theme.Warning, "The backend went away",
-                    "The window that ran it was closed. Reconnecting\u2026");
+                Fill(p, "!", Theme.Warning, Term("BackendAwayTitle", "The backend went away"),
+                    Term("BackendAwayText", "The window that ran it was closed. Reconnecting\u2026"));
                 _hideIn = -1;
                 break;
             case BackendStatus.TookOver when _wasAway:
-                Fill(p, "\u2713", Theme.Success, "Connected again", "This window runs the backend now.");
+                Fill(p, "\u2713", Theme.Success, Term("BackendBackTitle", "Connected again"), Term("BackendTookOverText", "This window runs the backend now."));
                 _hideIn = BackSeconds;
+                _wasAway = false;
                 break;
             case BackendStatus.Joined when _wasAway:
-                Fill(p, "\u2713", Theme.Success, "Connected again", "The backend answers again.");
+                Fill(p, "\u2713", Theme.Success, Term("BackendBackTitle", "Connected again"), Term("BackendJoinedText", "The backend answers again."));
                 _hideIn = BackSeconds;
+                _wasAway = false;
                 break;
             default:
                 return;
@@ -55,6 +58,10 @@ public sealed class BackendNotice : Component
         p.Root.SetAsLastSibling();
         SceneObject.SetAsLastSibling();
     }
+
+    // The window's language, English where a table lacks the term.
+    private static string Term(string term, string fallback) =>
+        LocalizationManager.TryGetTranslation(term, out var text) && text.Length > 0 ? text : fallback;
 
     private static void Fill(ThemeKit.NoticeParts p, string glyph, Color tone, string title, string body)
     {

@@ -29,8 +29,20 @@ public sealed class EmbeddedBackendOptions
     /// <summary>Failed checks in a row after which the backend counts as gone.</summary>
     public int FailuresBeforeAway { get; init; } = 2;
 
+    /// <summary>
+    /// Good checks in a row after which a backend that was gone counts as back: a host that is
+    /// shutting down may still answer one, and the window should not say "connected again" for it.
+    /// </summary>
+    public int HealthyBeforeBack { get; init; } = 3;
+
     /// <summary>How long a start waits for a window that holds the lock but does not answer yet.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The address to host on when this window becomes the host (see <see cref="EmbeddedBackend.ExpectedUrl"/>);
+    /// none: the one the last host published, or a free port.
+    /// </summary>
+    public string? PreferredUrl { get; init; }
 
     /// <summary>Starts the service in this process on the given address with its data in the given folder.</summary>
     public Func<string, string, Task<DuovelServerHandle>> StartServer { get; init; } = (urls, folder) =>
@@ -102,7 +114,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             {
                 try
                 {
-                    var server = await HostAsync(folder, options, ReadDiscovery(folder)?.Url).ConfigureAwait(false);
+                    var server = await HostAsync(folder, options, options.PreferredUrl ?? ReadDiscovery(folder)?.Url).ConfigureAwait(false);
                     var backend = new EmbeddedBackend(folder, options, server.Url) { _lock = held, _server = server, _status = BackendStatus.Hosting };
                     WriteDiscovery(folder, server.Url);
                     return backend;
@@ -128,6 +140,51 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Where the backend will answer, worked out before it starts, so the window can build its
+    /// screens while the service starts beside them: the address another window published when
+    /// that window holds the lock, otherwise the address the last host used when it is free, or a
+    /// free loopback port. Pass it on as <see cref="EmbeddedBackendOptions.PreferredUrl"/>. None
+    /// when another window is starting and has not published its address yet. Another process may
+    /// take the port in between; the started backend's <see cref="Url"/> is what counts.
+    /// </summary>
+    public static string? ExpectedUrl(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        CreatePrivateFolder(folder);
+        var published = ReadDiscovery(folder)?.Url;
+        using (var held = TryLock(folder))
+        {
+            if (held == null) return published;
+        }
+        if (published != null && Uri.TryCreate(published, UriKind.Absolute, out var uri) && PortIsFree(uri.Port)) return published;
+        return "http://127.0.0.1:" + FreePort();
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
     /// <summary>Starts the service on the address it had (so apps that know it keep working), or on a free port.</summary>
     private static async Task<DuovelServerHandle> HostAsync(string folder, EmbeddedBackendOptions options, string? previous)
     {
@@ -150,7 +207,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     private async Task MonitorAsync()
     {
         var ct = _stop.Token;
-        int failures = 0;
+        int failures = 0, healthy = 0;
         while (!ct.IsCancellationRequested)
         {
             try
@@ -164,9 +221,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             if (await IsHealthyAsync(Url, ct).ConfigureAwait(false))
             {
                 failures = 0;
-                if (_status == BackendStatus.Away) SetStatus(BackendStatus.Joined);
+                healthy++;
+                if (_status == BackendStatus.Away && healthy >= _options.HealthyBeforeBack) SetStatus(BackendStatus.Joined);
                 continue;
             }
+            healthy = 0;
             if (++failures < _options.FailuresBeforeAway) continue;
             if (_status != BackendStatus.Away) SetStatus(BackendStatus.Away);
             if (await TryTakeOverAsync().ConfigureAwait(false))
@@ -207,7 +266,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         try
         {
-            using var response = await Http.GetAsync(url + "/health", ct).ConfigureAwait(false);
+            // A new connection for every check: a kept-alive one may still reach a host that is
+            // going, which no longer takes new ones.
+            using var request = new HttpRequestMessage(HttpMethod.Get, url + "/health");
+            request.Headers.ConnectionClose = true;
+            using var response = await Http.SendAsync(request, ct).ConfigureAwait(false);
             return response.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)

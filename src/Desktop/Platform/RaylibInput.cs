@@ -9,7 +9,7 @@ namespace Duovel.Desktop.Platform;
 /// (press, drag, release), the wheel scrolls, keys arrive with the OS's repeats for editing keys,
 /// text arrives as code points (any script), and dropped files as paths.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Ui, bool Repeats)[] KeyMap =
     {
@@ -55,32 +55,51 @@ public sealed class RaylibInput
     }
 
     private bool _wasDown;
+    private readonly RawButtons? _raw = RawButtons.TryOpen();
 
     public InputState State { get; } = new();
 
     /// <summary>
     /// Adds what happened since Raylib's last poll of the OS (call after every poll). The window
     /// polls several times a frame, so a click that starts and ends within one frame still shows
-    /// as a press and a release, and fast typing loses no key.
+    /// as a press and a release, and fast typing loses no key. True when anything arrived: a
+    /// move, a button, the wheel, a key pressed or let go, text or a dropped file.
     /// </summary>
-    public void Sample()
+    public bool Sample()
     {
         var s = State;
+        bool arrived = false;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press and release inside one poll leaves at most the release behind; the press happened too.
         if (released && !pressed && !_wasDown) pressed = true;
+        // Or nothing at all, as Raylib keeps only the state at each poll: the server's own count
+        // of presses and releases tells of a click over the window that came and went in between.
+        var (rawPresses, rawReleases) = _raw?.Take() ?? (0, 0);
+        if (!pressed && !released && !_wasDown && rawPresses > 0 && rawReleases > 0 && Raylib.IsCursorOnScreen())
+            pressed = released = true;
         if (pressed) s.PointerPressed = true;
         if (released) s.PointerReleased = true;
-        _wasDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.Wheel += Raylib.GetMouseWheelMoveV();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        arrived |= pressed || released || down != _wasDown;
+        _wasDown = down;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        s.Wheel += wheel;
+        arrived |= wheel != Vector2.Zero || Raylib.GetMouseDelta() != Vector2.Zero;
 
         // Presses come from Raylib's queue, which keeps a press even when its release followed
         // within the same poll; the OS's auto-repeats come from the per-key repeat flag.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            arrived = true;
             if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.KeysPressed.Add(Lookup[k]);
+        }
         foreach (var (rk, key, repeats) in KeyMap)
-            if (repeats && Raylib.IsKeyPressedRepeat(rk)) s.KeysPressed.Add(key);
+        {
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.KeysPressed.Add(key); arrived = true; }
+            // Letting go of a key changes what is held (a modifier, a key that repeats).
+            if (Raylib.IsKeyReleased(rk)) arrived = true;
+        }
 
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
@@ -89,6 +108,7 @@ public sealed class RaylibInput
         bool shortcut = control && !alt;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
+            arrived = true;
             if (shortcut || cp < 0x20 || cp == 0x7F) continue;
             s.Text.Add(cp);
         }
@@ -97,8 +117,12 @@ public sealed class RaylibInput
         {
             foreach (var path in Raylib.GetDroppedFiles())
                 if (!string.IsNullOrEmpty(path)) s.DroppedFiles.Add(path);
+            arrived = true;
         }
+        return arrived;
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>
     /// Completes this frame's input with the current pointer and key state and returns it.

@@ -205,7 +205,7 @@ internal static class ConversationsApi
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
         {
             // The partner opened the same starter at the same moment.
             return ApiResults.Conflict("this starter is opened already");

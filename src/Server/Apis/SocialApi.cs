@@ -116,7 +116,18 @@ internal static class SocialApi
         while (await db.Users.AnyAsync(u => u.SecretId == user.SecretId, ct));
         db.Users.Add(user);
         db.SocialLogins.Add(new SocialLoginEntity { Provider = identity.Provider, Subject = identity.Subject, UserId = user.Id, CreatedAt = time.UtcNow() });
-        await db.SaveChangesAsync(ct);
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
+        {
+            // The same first exchange arrived twice at once (a double tap): the other made the account.
+            db.ChangeTracker.Clear();
+            var link = await db.SocialLogins.AsNoTracking()
+                .FirstAsync(l => l.Provider == identity.Provider && l.Subject == identity.Subject, ct);
+            return await db.Users.FirstAsync(u => u.Id == link.UserId, ct);
+        }
         return user;
     }
 }

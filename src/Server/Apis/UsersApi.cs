@@ -67,7 +67,7 @@ internal static class UsersApi
 
         var user = new UserEntity
         {
-            Id = Secrets.NewId(), Email = email, Name = name, Gender = gender, PinHash = await hasher.HashAsync(body.Pin!, ct),
+            Id = Secrets.NewId(), Email = email, Name = name, Gender = gender, PinHash = await hasher.HashAsync(body.Pin!, ct, newAccount: true),
             EuropeanCitizen = body.EuropeanCitizen ?? false, CreatedAt = time.UtcNow(),
         };
         for (var attempt = 0; ; attempt++)

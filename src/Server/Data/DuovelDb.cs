@@ -163,6 +163,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
         });
         CouponModel.Build(b);
         ConversationModel.Configure(b);
+        DecksChatModel.Configure(b);
     }
 }
 

@@ -40,7 +40,8 @@ internal sealed class MaintenanceService(IServiceScopeFactory scopes, DuovelServ
         await db.PushDevices.Where(d => d.UserId == null && d.RegisteredAt == null && d.CreatedAt < anonymousHorizon).ExecuteDeleteAsync(ct);
         await db.PushDevices.Where(d => d.UserId == null && d.LastSeenAt < deviceHorizon).ExecuteDeleteAsync(ct);
         // Locks run out long before (at most an hour); a day keeps the count of a slow, steady guesser.
-        await db.PinAttempts.Where(p => p.UpdatedAt < anonymousHorizon && (p.LockedUntil == null || p.LockedUntil < now)).ExecuteDeleteAsync(ct);
+        await db.PinAttempts.Where(p => p.UpdatedAt < anonymousHorizon && (p.LockedUntil == null || p.LockedUntil < now)
+                                        && (p.TrustedUntil == null || p.TrustedUntil < now)).ExecuteDeleteAsync(ct);
         await db.AccessTokens.Where(t => t.ExpiresAt < now).ExecuteDeleteAsync(ct);
         await db.Uploads.Where(u => u.ExpiresAt < now && !u.Completed).ExecuteDeleteAsync(ct);
         await db.Recoveries.Where(r => r.ExpiresAt < now).ExecuteDeleteAsync(ct);

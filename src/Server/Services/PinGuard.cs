@@ -28,10 +28,14 @@ internal readonly record struct PinCheck(PinOutcome Outcome, TimeSpan RetryAfter
 /// </list>
 /// A name that belongs to no account is counted under a decoy subject of its own and checked
 /// against a decoy hash, so it answers exactly as an account does. A right PIN clears its pair and
-/// the account's count.
+/// the account's count, and marks the pair as the owner's for a while: the account's delays do
+/// not hold up an address that knew the PIN (its pair lock still does).
 /// </summary>
 internal sealed class PinGuard(DuovelServerOptions options, TimeProvider time, LoginThrottle addresses, PinHasher hasher)
 {
+    /// <summary>How long an address that gave the right PIN counts as the owner's.</summary>
+    public static readonly TimeSpan TrustedFor = TimeSpan.FromDays(30);
+
     public static string AccountSubject(string userId) => "u:" + userId;
 
     /// <summary>The subject of a log-in name that has no account (e.g. "email:x@y").</summary>
@@ -46,10 +50,21 @@ internal sealed class PinGuard(DuovelServerOptions options, TimeProvider time, L
         var address = Address(context);
         if (!addresses.TryReserve(address, out var addressWait))
             return new PinCheck(PinOutcome.Waiting, addressWait);
-        if (await ReserveAsync(db, subject, address, ct) is { } wait)
+        TimeSpan? wait;
+        try
+        {
+            wait = await ReserveAsync(db, subject, address, ct);
+        }
+        catch
+        {
+            // Not counted (the database could not answer): the address's place goes back too.
+            addresses.Release(address);
+            throw;
+        }
+        if (wait is { } w)
         {
             addresses.Release(address);
-            return new PinCheck(PinOutcome.Waiting, wait);
+            return new PinCheck(PinOutcome.Waiting, w);
         }
         // A missing or malformed PIN counts as a wrong one; it still costs a hash, like any other.
         var hasPin = !string.IsNullOrEmpty(stored);
@@ -58,8 +73,11 @@ internal sealed class PinGuard(DuovelServerOptions options, TimeProvider time, L
         if (!right)
             return new PinCheck(PinOutcome.Wrong, TimeSpan.Zero);
         addresses.Release(address);
-        await db.PinAttempts.Where(p => p.Subject == subject && (p.Address == address || p.Address == PinAttemptEntity.AllAddresses))
-            .ExecuteDeleteAsync(ct);
+        var trustedUntil = time.UtcNow() + TrustedFor;
+        await db.PinAttempts.Where(p => p.Subject == subject && p.Address == address)
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.Failures, 0).SetProperty(p => p.LockedUntil, (DateTime?)null)
+                .SetProperty(p => p.TrustedUntil, trustedUntil), ct);
+        await db.PinAttempts.Where(p => p.Subject == subject && p.Address == PinAttemptEntity.AllAddresses).ExecuteDeleteAsync(ct);
         return new PinCheck(PinOutcome.Right, TimeSpan.Zero);
     }
 
@@ -94,7 +112,8 @@ internal sealed class PinGuard(DuovelServerOptions options, TimeProvider time, L
                 ct);
         if (await TakeAsync(db, subject, address, now, PairLock, ct) is { } pairWait)
             return pairWait;
-        if (await TakeAsync(db, subject, PinAttemptEntity.AllAddresses, now, AccountDelay, ct) is { } accountWait)
+        var trusted = await db.PinAttempts.AnyAsync(p => p.Subject == subject && p.Address == address && p.TrustedUntil > now, ct);
+        if (!trusted && await TakeAsync(db, subject, PinAttemptEntity.AllAddresses, now, AccountDelay, ct) is { } accountWait)
             return accountWait;
         await tx.CommitAsync(ct);
         return null;

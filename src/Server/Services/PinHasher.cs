@@ -8,7 +8,8 @@ namespace Duovel.Server.Services;
 /// later keeps old hashes readable. A four-digit PIN has little entropy, which is why log-in attempts
 /// are also throttled (see PinGuard). Each hash takes a processor for a while, so only a bounded
 /// number run at once and the rest wait their turn: a flood of registrations or log-ins queues
-/// instead of starving every other request of processor time.
+/// instead of starving every other request of processor time. New accounts may hold only half of
+/// the turns, so a flood of registrations from many addresses leaves room for log-ins.
 /// </summary>
 internal sealed class PinHasher
 {
@@ -16,11 +17,14 @@ internal sealed class PinHasher
 
     private readonly int _iterations;
     private readonly SemaphoreSlim _turns;
+    private readonly SemaphoreSlim _newAccountTurns;
 
     public PinHasher(int iterations, bool withDecoy = false, int concurrency = 0)
     {
         _iterations = iterations;
-        _turns = new SemaphoreSlim(concurrency > 0 ? concurrency : Environment.ProcessorCount);
+        var turns = concurrency > 0 ? concurrency : Environment.ProcessorCount;
+        _turns = new SemaphoreSlim(turns);
+        _newAccountTurns = new SemaphoreSlim(Math.Max(1, turns / 2));
         if (withDecoy)
             Decoy = Hash(Secrets.NewToken(8));
     }
@@ -28,25 +32,29 @@ internal sealed class PinHasher
     /// <summary>A hash of no PIN, checked when there is no account so that failures take equally long.</summary>
     public string Decoy { get; } = "";
 
-    public async Task<string> HashAsync(string pin, CancellationToken ct)
+    public async Task<string> HashAsync(string pin, CancellationToken ct, bool newAccount = false)
     {
-        await _turns.WaitAsync(ct);
+        if (!newAccount)
+            return await TakeTurnAsync(() => Hash(pin), ct);
+        await _newAccountTurns.WaitAsync(ct);
         try
         {
-            return Hash(pin);
+            return await TakeTurnAsync(() => Hash(pin), ct);
         }
         finally
         {
-            _turns.Release();
+            _newAccountTurns.Release();
         }
     }
 
-    public async Task<bool> VerifyAsync(string pin, string stored, CancellationToken ct)
+    public Task<bool> VerifyAsync(string pin, string stored, CancellationToken ct) => TakeTurnAsync(() => Verify(pin, stored), ct);
+
+    private async Task<T> TakeTurnAsync<T>(Func<T> work, CancellationToken ct)
     {
         await _turns.WaitAsync(ct);
         try
         {
-            return Verify(pin, stored);
+            return work();
         }
         finally
         {

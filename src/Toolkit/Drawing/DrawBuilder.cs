@@ -36,14 +36,20 @@ public sealed class DrawBuilder
         _hitCount = 0;
         Array.Clear(_drawn, 0, _drawnCount);
         _drawnCount = 0;
-        Walk(root, Rect.Infinite, false, 1f, true, true);
+        Walk(root, Rect.Infinite, false, 1f, true, true, false);
     }
 
-    private void Walk(SceneObject node, Rect clip, bool masked, float alpha, bool raycasts, bool interactable)
+    private void Walk(SceneObject node, Rect clip, bool masked, float alpha, bool raycasts, bool interactable, bool parentBleeds)
     {
         var components = node.ComponentList();
         var t = node.Transform;
         if (masked && !t.WorldRect.Overlaps(clip)) return;
+
+        // Inside a content column, what spans the column's whole width is drawn out to the canvas
+        // edges (see ContentColumn); the chain ends at the first object that is narrower.
+        bool bleeds = parentBleeds && SpansParent(t);
+        for (int i = 0; i < components.Count && !bleeds; i++)
+            if (components[i] is Layout.ContentColumn && components[i].IsShown) bleeds = true;
 
         // Group settings and masks of this object apply to itself and everything below.
         for (int i = 0; i < components.Count; i++)
@@ -69,6 +75,7 @@ public sealed class DrawBuilder
             {
                 int before = List.Count;
                 graphic.Populate(new DrawContext(List, clip, alpha));
+                if (bleeds) Bleed(before);
                 // Only what put something on screen counts as drawn (a faded-out label does not).
                 if (List.Count > before)
                 {
@@ -89,7 +96,33 @@ public sealed class DrawBuilder
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy) Walk(child, childClip, childMasked, alpha, raycasts, interactable);
+            if (child.ActiveInHierarchy) Walk(child, childClip, childMasked, alpha, raycasts, interactable, bleeds);
+        }
+    }
+
+    private static bool SpansParent(RectTransform t)
+    {
+        var parent = t.Parent;
+        if (parent == null) return false;
+        var r = t.WorldRect;
+        var p = parent.WorldRect;
+        return MathF.Abs(r.X - p.X) < 0.5f && MathF.Abs(r.XMax - p.XMax) < 0.5f;
+    }
+
+    /// <summary>Widens the plain shapes added since <paramref name="from"/> to the canvas's left and right edges.</summary>
+    private void Bleed(int from)
+    {
+        float right = _scene.CanvasSize.X;
+        for (int i = from; i < List.Count; i++)
+        {
+            ref var c = ref List[i];
+            // Pictures would stretch and texts are not backgrounds; rotated shapes keep their size.
+            if (c.Kind != DrawKind.Rect || c.Picture != null) continue;
+            var m = c.Transform;
+            if (m.M12 != 0 || m.M21 != 0 || m.M11 <= 0) continue;
+            float left = (0 - m.M31) / m.M11, end = (right - m.M31) / m.M11;
+            float x0 = MathF.Min(c.Rect.X, left), x1 = MathF.Max(c.Rect.XMax, end);
+            c.Rect = new Rect(x0, c.Rect.Y, x1 - x0, c.Rect.Height);
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
             value ??= "";
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
-            LayoutSystem.MarkDirty();
+            LayoutSystem.MarkDirty(SceneObject);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class Label : Graphic, ILayoutElement, ITextGraphic
     {
         if (s == _settings) return;
         _settings = s;
-        LayoutSystem.MarkDirty();
+        LayoutSystem.MarkDirty(SceneObject);
     }
 
     public TextSettings Settings => _settings;

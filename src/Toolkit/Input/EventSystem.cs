@@ -166,8 +166,17 @@ public sealed class EventSystem
         if (input.Wheel != Vector2.Zero && hit != null)
         {
             _pointer.ScrollDelta = input.Wheel;
-            var target = FindHandler<IScrollHandler>(hit.SceneObject, out _);
-            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+            // The nearest scroll handler takes the wheel; one that cannot move that way (a list at
+            // its end, a pager on its last page) declines it, and it goes on to the next one above.
+            for (var start = hit.SceneObject; start != null;)
+            {
+                var target = FindHandler<IScrollHandler>(start, out _);
+                if (target == null) break;
+                _pointer.Declined = false;
+                Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+                if (!_pointer.Declined) break;
+                start = target.Parent;
+            }
         }
     }
 

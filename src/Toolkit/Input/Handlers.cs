@@ -20,6 +20,8 @@ public sealed class PointerEvent
     public int ClickCount { get; internal set; }
     /// <summary>A handler sets this to stop the event from reaching handlers further up.</summary>
     public bool Used { get; set; }
+    /// <summary>A scroll handler sets this when it cannot move the way the wheel asks, so the wheel goes on to the next scroll handler above.</summary>
+    public bool Declined { get; set; }
 }
 
 public interface IEventHandler;

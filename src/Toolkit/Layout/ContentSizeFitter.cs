@@ -9,10 +9,10 @@ public sealed class ContentSizeFitter : Component, ILayoutController
 {
     private FitMode _horizontal, _vertical;
 
-    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; LayoutSystem.MarkDirty(); } } }
-    public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; LayoutSystem.MarkDirty(); } } }
+    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; LayoutSystem.MarkDirty(SceneObject); } } }
+    public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; LayoutSystem.MarkDirty(SceneObject); } } }
 
-    protected override void OnShow() => LayoutSystem.MarkDirty();
+    protected override void OnShow() => LayoutSystem.MarkDirty(SceneObject);
 
     public void SetLayout(int axis)
     {

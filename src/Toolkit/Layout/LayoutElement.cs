@@ -23,14 +23,14 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     public void CalculateLayoutInput(int axis) { }
 
-    protected override void OnShow() => LayoutSystem.MarkDirty();
-    protected override void OnHide() => LayoutSystem.MarkDirty();
+    protected override void OnShow() => LayoutSystem.MarkDirty(SceneObject);
+    protected override void OnHide() => LayoutSystem.MarkDirty(SceneObject);
 
-    private static void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        LayoutSystem.MarkDirty();
+        LayoutSystem.MarkDirty(SceneObject);
     }
 
     /// <summary>Whether a group leaves this object out.</summary>

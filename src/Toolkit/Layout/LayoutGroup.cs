@@ -30,8 +30,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public float FlexibleHeight => _totalFlexible.Y;
     public virtual int LayoutPriority => 0;
 
-    protected override void OnShow() => LayoutSystem.MarkDirty();
-    protected override void OnHide() => LayoutSystem.MarkDirty();
+    protected override void OnShow() => LayoutSystem.MarkDirty(SceneObject);
+    protected override void OnHide() => LayoutSystem.MarkDirty(SceneObject);
 
     protected override void OnCloned(Component source) => Children.Clear();
 
@@ -143,6 +143,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        LayoutSystem.MarkDirty();
+        LayoutSystem.MarkDirty(SceneObject);
     }
 }

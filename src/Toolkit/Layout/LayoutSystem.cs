@@ -26,27 +26,47 @@ public interface ILayoutController
 /// Runs layout when something that layout depends on changed (sizes, anchors, activeness, the
 /// children, texts). Order: widths bottom-up, widths top-down, heights bottom-up, heights
 /// top-down, so a wrapped text knows its width before it reports its height.
+/// <para>Only what changed is laid out again: a change marks its object and the objects above it,
+/// and a pass walks into an object only when it is marked or its size differs from the one the
+/// last pass left it with; everything else keeps what it worked out before. A change without an
+/// object (<see cref="MarkDirty()"/>) lays the whole tree out.</para>
 /// Moving an object does not trigger layout: groups decide positions, nothing depends on them.
 /// </summary>
 public static class LayoutSystem
 {
     private static int s_version = 1;
-    private static readonly Dictionary<SceneObject, int> s_lastRun = new(ReferenceEqualityComparer.Instance);
+    private static int s_epoch = 1;
 
-    /// <summary>Something layout depends on changed; the next frame lays out again.</summary>
-    public static void MarkDirty() => System.Threading.Interlocked.Increment(ref s_version);
+    /// <summary>Something layout depends on changed, somewhere: the next frame lays out the whole tree again.</summary>
+    public static void MarkDirty()
+    {
+        System.Threading.Interlocked.Increment(ref s_epoch);
+        System.Threading.Interlocked.Increment(ref s_version);
+    }
 
+    /// <summary>Something of <paramref name="changed"/> that layout depends on changed: it and the objects above it are laid out again.</summary>
+    public static void MarkDirty(SceneObject? changed)
+    {
+        if (changed == null)
+        {
+            MarkDirty();
+            return;
+        }
+        System.Threading.Interlocked.Increment(ref s_version);
+        // Everything above a marked object is marked, so the walk can stop at the first one that is.
+        for (var o = changed; o != null && !o.LayoutDirty; o = o.Parent) o.LayoutDirty = true;
+    }
+
+    /// <summary>Moves whenever anything is marked.</summary>
     public static int Version => s_version;
 
-    /// <summary>Lays out the tree under <paramref name="root"/> if anything changed since the last run.</summary>
+    /// <summary>Lays out what changed under <paramref name="root"/> since the last run (everything with <paramref name="force"/>).</summary>
     public static void Run(SceneObject root, bool force = false)
     {
-        lock (s_lastRun)
-        {
-            if (!force && s_lastRun.TryGetValue(root, out var v) && v == s_version) return;
-        }
+        if (force) MarkDirty();
+        if (!NeedsLayout(root)) return;
         // A pass may change sizes that other passes read; a second round settles nested groups
-        // and fitters when the first changed anything. The version is taken after them, so the
+        // and fitters when the first changed anything. The marks are cleared after them, so the
         // layout's own changes do not make the next frame lay out again.
         for (int round = 0; round < 2; round++)
         {
@@ -57,11 +77,15 @@ public static class LayoutSystem
             Apply(root, 1);
             if (s_version == before) break; // nothing moved: settled
         }
-        lock (s_lastRun) s_lastRun[root] = s_version;
+        Commit(root);
     }
+
+    private static bool NeedsLayout(SceneObject node) =>
+        node.LayoutDirty || node.LayoutEpoch != s_epoch || node.Transform.LocalRect.Size != node.LaidOutSize;
 
     private static void Calculate(SceneObject node, int axis)
     {
+        if (!NeedsLayout(node)) return;
         var children = node.ChildList();
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveInHierarchy) Calculate(children[i], axis);
@@ -72,12 +96,38 @@ public static class LayoutSystem
 
     private static void Apply(SceneObject node, int axis)
     {
+        if (!NeedsLayout(node)) return;
         var comps = node.ComponentList();
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutController c && comps[i].IsShown) c.SetLayout(axis);
         var children = node.ChildList();
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveInHierarchy) Apply(children[i], axis);
+    }
+
+    /// <summary>Clears the marks of what was laid out and notes the sizes it was laid out at.</summary>
+    private static void Commit(SceneObject node)
+    {
+        if (!NeedsLayout(node)) return;
+        node.LayoutDirty = false;
+        node.LayoutEpoch = s_epoch;
+        node.LaidOutSize = node.Transform.LocalRect.Size;
+        var children = node.ChildList();
+        for (int i = 0; i < children.Count; i++)
+        {
+            // Hidden objects were not laid out, but their marks go too: showing them marks them again,
+            // and a mark left below a cleared object would stop later marks from reaching it.
+            if (children[i].ActiveInHierarchy) Commit(children[i]);
+            else ClearHidden(children[i]);
+        }
+    }
+
+    private static void ClearHidden(SceneObject node)
+    {
+        if (!node.LayoutDirty) return;
+        node.LayoutDirty = false;
+        var children = node.ChildList();
+        for (int i = 0; i < children.Count; i++) ClearHidden(children[i]);
     }
 
     /// <summary>The min, preferred and flexible size of an object along an axis, as its layout elements report it.</summary>

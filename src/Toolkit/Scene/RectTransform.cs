@@ -54,7 +54,7 @@ public sealed class RectTransform
     public void SizeChanged()
     {
         s_version++;
-        Layout.LayoutSystem.MarkDirty();
+        Layout.LayoutSystem.MarkDirty(SceneObject);
     }
 
     /// <summary>Sets the size of a fixed-size rectangle (anchors together).</summary>

@@ -20,6 +20,11 @@ public sealed class SceneObject
     public RectTransform Transform { get; }
     public bool IsDestroyed { get; private set; }
 
+    // The layout system's bookkeeping: marked since the last pass, and what the last pass saw.
+    internal bool LayoutDirty = true;
+    internal int LayoutEpoch;
+    internal System.Numerics.Vector2 LaidOutSize = new(float.NaN);
+
     /// <summary>Free slot for layers, hit-test switches and the like; not used by the toolkit.</summary>
     public int Layer { get; set; }
 
@@ -62,7 +67,7 @@ public sealed class SceneObject
     {
         bool target = ShouldBeActive;
         if (target == _activeInHierarchy) return;
-        Layout.LayoutSystem.MarkDirty();
+        Layout.LayoutSystem.MarkDirty(this);
         if (target) Activate(); else Deactivate();
     }
 

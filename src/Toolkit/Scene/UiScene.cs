@@ -84,14 +84,25 @@ public sealed class UiScene
     }
 
     /// <summary>
+    /// The smallest scale a small window gets, so that text stays readable; the canvas then has
+    /// less height than the reference and long screens scroll.
+    /// </summary>
+    public const float MinReadableScale = 1f / 3f;
+
+    /// <summary>The canvas is never narrower than this, so rows laid out for the reference width still fit.</summary>
+    public const float MinCanvasWidth = 960;
+
+    /// <summary>
     /// Fits the canvas to a window: the reference resolution is scaled to fit, and the canvas
     /// grows on the axis where the window has room to spare, so the UI adapts instead of
-    /// letter-boxing.
+    /// letter-boxing. A window too small for the reference at a readable scale keeps the scale
+    /// and gets a shorter (and, below the reference width, a narrower) canvas instead.
     /// </summary>
     public void FitToWindow(float pixelWidth, float pixelHeight)
     {
         if (pixelWidth <= 0 || pixelHeight <= 0) return;
-        float scale = MathF.Min(pixelWidth / ReferenceResolution.X, pixelHeight / ReferenceResolution.Y);
+        float fit = MathF.Min(pixelWidth / ReferenceResolution.X, pixelHeight / ReferenceResolution.Y);
+        float scale = MathF.Max(fit, MathF.Min(MinReadableScale, pixelWidth / MinCanvasWidth));
         CanvasScale = scale;
         SetCanvasSize(new Vector2(pixelWidth / scale, pixelHeight / scale));
     }

@@ -177,7 +177,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         // The wheel stops at the edges even for an elastic view: there is no finger to let go.
         if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
         _velocity = Vector2.Zero;
+        var before = Content.AnchoredPosition;
         SetContentAnchoredPosition(position);
+        if (Content.AnchoredPosition == before) e.Declined = true;
     }
 
     // ---------------------------------------------------------------- the frame

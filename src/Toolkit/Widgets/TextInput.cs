@@ -23,7 +23,7 @@ public enum InputContentType
 public enum InputLineType
 {
     SingleLine,
-    /// <summary>Wraps; Enter submits.</summary>
+    /// <summary>Wraps; Enter submits, Shift+Enter starts a new line (a chat's input).</summary>
     MultiLineSubmit,
     /// <summary>Wraps; Enter starts a new line.</summary>
     MultiLineNewline,
@@ -69,6 +69,9 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
     /// the character in place (at the caret, over the selection), and false refuses the character.
     /// </summary>
     public Func<string, bool>? AcceptsText;
+
+    /// <summary>Stays in the field after Enter submits, so the next message can be typed at once.</summary>
+    public bool KeepFocusOnSubmit;
 
     public UiEvent<string> OnValueChanged = new();
     /// <summary>Editing ended: focus left the field, or Enter in a single-line field.</summary>
@@ -258,8 +261,9 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
             case Key.V when ctrl: Paste(); return true;
             case Key.Enter:
                 if (LineType == InputLineType.MultiLineNewline && !ctrl) { Insert("\n"); return true; }
+                if (LineType == InputLineType.MultiLineSubmit && shift) { Insert("\n"); return true; }
                 OnSubmit.Invoke(_text);
-                Scene?.Events.SetSelected(null); // ends editing, which raises end-edit
+                if (!KeepFocusOnSubmit) Scene?.Events.SetSelected(null); // ends editing, which raises end-edit
                 return true;
             case Key.Escape:
                 Scene?.Events.SetSelected(null);
@@ -346,7 +350,7 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
     /// <summary>What the content type lets through for the next character, possibly changed (capitals in names).</summary>
     private Rune? Validate(string before, Rune r)
     {
-        if (r.Value == '\n' && LineType != InputLineType.MultiLineNewline) return null;
+        if (r.Value == '\n' && LineType == InputLineType.SingleLine) return null;
         if (r.Value == '\t') return null;
         switch (ContentType)
         {

@@ -325,6 +325,44 @@ public class AccountScreenTests
     }
 
     [Fact]
+    public void The_connection_screen_lets_a_user_look_around_or_sign_out()
+    {
+        var me = _backend.Register("Uma");
+        using var app = new AppUnderTest(_backend.Url);
+        var connect = SignedInConnect(app, me);
+
+        // The pending panel sits in the middle of its card (its padding once leaned it left).
+        GameController.connectionPending.value = new Model.Connection { from = me.Id, to = "someone" };
+        app.Host.Frame(40);
+        var card = connect.SceneObject.Find("Card")!.Transform.WorldRect;
+        foreach (var part in new[] { "Title", "Text", "Cancel" })
+        {
+            var r = connect.SceneObject.Find("Card/Connect/Pending/" + part)!.Transform.WorldRect;
+            Assert.True(Math.Abs(r.Center.X - card.Center.X) < 1f, $"{part} is centred at {r.Center.X}, the card at {card.Center.X}");
+        }
+        GameController.connectionPending.value = null;
+        app.Host.Frame(40);
+
+        // A sneak peek at the packs; a pack leads back here.
+        app.Host.Tap(connect.SceneObject.Find("Card/WaysOut/SneakPeek")!);
+        app.Until(() => app.ActiveView == app.App.Launchpad, "the packs");
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.NotEmpty(app.App.Launchpad.packList);
+        app.App.Launchpad.OnPackClick(app.App.Launchpad.packList.First(p => p.pack!.active).pack!);
+        app.Until(() => app.ActiveView == connect, "back to the partner connection");
+
+        // Signing out: the device's token leaves the account, the session is forgotten, the intro shows.
+        app.Host.Frame(40);
+        app.Host.Tap(connect.SceneObject.Find("Card/WaysOut/SignOut")!);
+        app.Until(() => app.ActiveView == app.App.Intro, "the intro");
+        Assert.Equal("", DataController.accessToken);
+        Assert.Null(DataController.playerProfile.value);
+        Assert.True(GameController.IsNewUser());
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void Submit_shows_only_at_eleven_characters()
     {
         var me = _backend.Register("Sam", "male");

@@ -61,6 +61,32 @@ public class IDInputFieldTests
         Assert.Equal("AB-12-CD-34", changes[^1]);
     }
 
+    [Theory]
+    [InlineData("Let's play Duovel together! My code: C0-94-41-5E", "C0-94-41-5E")]
+    [InlineData("Lass uns Duovel spielen! Mein Code: ab-cd-01-ef", "AB-CD-01-EF")]
+    [InlineData("  c0 94 41 5e\n", "C0-94-41-5E")]
+    [InlineData("c094415e", "C0-94-41-5E")]
+    [InlineData("CO-94-4I-5L", "C0-94-41-51")] // letters read as the digits they look like
+    [InlineData("My code: C0-94", "")] // a sentence with half a code: nothing of it
+    [InlineData("Let's play Duovel together!", "")] // its hex-like letters are no code
+    [InlineData("ab12", "AB-12-")] // a piece of a code goes in as typed
+    public void Pasting_takes_the_code_out_of_the_text(string pasted, string expected)
+    {
+        var (host, input, field, _) = Make();
+        input.Insert(pasted);
+        host.Frame();
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, input.Text);
+    }
+
+    [Fact]
+    public void A_typed_O_I_or_L_is_the_digit_it_looks_like()
+    {
+        var (host, input, _, _) = Make();
+        host.Type("oilL");
+        Assert.Equal("01-11-", input.Text);
+    }
+
     [Fact]
     public void Showing_the_field_again_clears_it()
     {

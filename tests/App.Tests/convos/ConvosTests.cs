@@ -211,6 +211,22 @@ public sealed class ConvosTests : IDisposable
     }
 
     [Fact]
+    public void Back_in_the_foreground_the_shown_list_and_the_counters_load_anew()
+    {
+        var (app, me, partner) = Couple();
+        ShowConvos(app);
+        var id = Open(partner, me, "closeness.2");
+        _backend.Tap.Clear();
+        app.App.Game.OnApplicationFocus(true);
+        app.Requests();
+        Assert.Single(Gets("/conversations/by_type/available"));
+        Assert.Single(Gets("/conversation_categories/all/conversation_starters?page=1"));
+        Assert.NotEmpty(Gets($"/users/{partner.Id}/overview"));
+        Assert.Equal(id, Items(app)[0]);
+        Assert.Equal(1, DataController.overview.value.convos_initiated_opponent);
+    }
+
+    [Fact]
     public void Without_a_partner_no_conversations_are_asked_for_and_a_starter_tap_asks_to_connect()
     {
         var (app, _, _) = Couple(connect: false);

@@ -99,12 +99,23 @@ public class AnswerTurnTests
         view.Previous();
         Assert.Equal(0, view.index);
         Assert.Equal(1, view.ProgressBar.value);
-        // An answered page cannot be sent again.
+        // An answered page shows its choice locked, says it is answered, and leads on to the
+        // next open page instead of sending it again.
         app.Host.Frame(40);
-        app.Tap(view.questions[0].items[1].SceneObject);
+        var first = view.questions[0];
+        Assert.All(first.items, i => Assert.False(i.Toggle!.Interactable));
+        Assert.True(view.AnsweredNote!.ActiveSelf);
+        Assert.False(view.Comments!.SceneObject.ActiveSelf);
+        Assert.True(view.Submit.Interactable);
+        Assert.Equal("Next open question \u203A", view.Submit.SceneObject.Find("Label")!.GetComponent<Label>()!.Text);
+        int sent = _backend.Questions(ann, id).Count(q => (string)q!["state"]! == "answered");
         app.Tap(view.Submit);
-        app.Host.Frame(5);
-        Assert.Equal(0, view.index);
+        app.Requests();
+        Assert.Equal(1, view.index);
+        Assert.Equal(sent, _backend.Questions(ann, id).Count(q => (string)q!["state"]! == "answered"));
+        Assert.False(view.AnsweredNote.ActiveSelf);
+        Assert.Equal("Submit answer", view.Submit.SceneObject.Find("Label")!.GetComponent<Label>()!.Text);
+        Assert.True(view.questions[1].items[0].Toggle!.Interactable);
 
         // The second question gets answered on another phone: the app's answer is refused with
         // 409, which counts as answered and moves on.
@@ -146,10 +157,12 @@ public class AnswerTurnTests
     }
 
     [Theory]
-    [InlineData(1, 3, "1 guessed", "2 to go")]
-    [InlineData(3, 3, "", "All Done")]
-    [InlineData(0, 0, "", "All Done")]
-    public void The_progress_bar_writes_what_is_done_and_what_is_left(int value, int max, string completed, string remaining)
+    [InlineData(1, 3, -1, "1 guessed", "2 to go")]
+    [InlineData(3, 3, -1, "", "All Done")]
+    [InlineData(0, 0, -1, "", "All Done")]
+    [InlineData(3, 3, 1, "3 guessed", "1 to go")] // the last page, still to answer: not done yet
+    [InlineData(2, 3, 0, "", "All Done")]
+    public void The_progress_bar_writes_what_is_done_and_what_is_left(int value, int max, int open, string completed, string remaining)
     {
         var host = new HeadlessHost();
         host.Scene.MakeCurrent();
@@ -159,6 +172,7 @@ public class AnswerTurnTests
         var bar = o.Add<ProgressBar>(b => { b.Completed = done; b.Remaining = left; });
         bar.maxValue = max;
         bar.value = value;
+        if (open >= 0) bar.remaining = open;
         Assert.Equal(completed, done.Text);
         Assert.Equal(remaining, left.Text);
         host.Root.Destroy();

@@ -78,7 +78,12 @@ public class GuessTurnTests
             Assert.Equal(i + 1, compare.ProgressBar!.value);
             Assert.Equal("Ann", compare.AnswerName!.Text);
             Assert.True(compare.CommentButton!.SceneObject.ActiveSelf);
-            if (i == 1) compare.Input!.Text = "Really? I thought so!";
+            Assert.Equal("\u270E Add a comment", CommentCaption(compare));
+            if (i == 1)
+            {
+                compare.Input!.Text = "Really? I thought so!";
+                Assert.Equal("\u270E Edit your comment", CommentCaption(compare));
+            }
             Continue(app, compare, app.Screens.Compare.SceneObject.Find("BottomBar/Continue")!.GetComponent<Toolkit.Widgets.Button>()!);
 
             var score = app.Screens.Score;
@@ -99,6 +104,41 @@ public class GuessTurnTests
         Assert.Equal((n + 1) / 2, (int)game["score_self"]!);
         var answers = System.Text.Json.Nodes.JsonNode.Parse(_backend.Send(HttpMethod.Get, "/games/" + id + "/answers", ann.Token))!.AsArray();
         Assert.Contains(answers, a => (string?)a!["comment_opponent"] == "Really? I thought so!");
+        Assert.Empty(app.Errors);
+    }
+
+    private static string CommentCaption(Compare compare) => compare.CommentButton!.SceneObject.Find("Label")!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void A_long_comment_is_cut_on_the_comparison_and_opens_whole_when_tapped()
+    {
+        var (ann, ben) = _backend.Couple();
+        var id = _backend.CreateGame(ann, ben, _backend.Pack(1));
+        var long_ = string.Join(" ", Enumerable.Repeat("We laughed about it for weeks, and still do whenever it rains.", 3));
+        foreach (var q in _backend.Questions(ann, id))
+            _backend.Send(HttpMethod.Post, "/games/" + id + "/answer", ann.Token,
+                new { id, question_id = (string)q!["id"]!, answer_id = (string)q["answers"]![0]!["id"]!, comment = long_ });
+        _backend.Complete(ann, id);
+        _backend.Answer(ben, id);
+        _backend.Complete(ben, id);
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        AnswerTurnTests.Play(app, _backend, ben, id);
+        Guess(app, 0);
+        var compare = app.Screens.Compare;
+        app.UntilView(compare);
+        if (PopupController.shown != null) PopupController.Hide();
+        app.Host.Frame(40);
+        Assert.True(compare.AnswerComment!.ActiveSelf);
+
+        app.Tap(compare.AnswerComment);
+        app.Host.Frame(40);
+        var viewer = CommentViewer._instance!;
+        Assert.Same(viewer, app.ShownPopup);
+        Assert.Equal(long_, viewer.Text!.Text);
+        Assert.Equal("Ann's comment", viewer.Title!.Text);
+        // The popup grows with its text: every line of it lies inside the card.
+        Assert.True(viewer.Text.SceneObject.Transform.WorldRect.YMax <= viewer.SceneObject.Transform.WorldRect.YMax);
         Assert.Empty(app.Errors);
     }
 

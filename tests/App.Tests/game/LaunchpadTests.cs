@@ -231,6 +231,44 @@ public class LaunchpadTests
     }
 
     [Fact]
+    public void The_first_game_shows_how_to_play_first_and_starts_once_it_is_closed()
+    {
+        var (ann, _) = _backend.Couple();
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ann);
+        var launchpad = app.Screens.Launchpad;
+        app.UntilView(launchpad);
+        app.Requests();
+        launchpad.Instructions!.SetActive(false);
+        app.Host.Frame(40);
+        var fresh = launchpad.packList.First(p => p.state == Quiz.Pack.State.pregame && p.pack!.active);
+        fresh.Proceed!.OnClick.Invoke();
+        app.Screens.PackInfo.Play();
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Same(app.Screens.HowToPlay, app.ShownPopup);
+        Assert.Null(GameController.game.value);
+
+        app.Tap(app.Screens.HowToPlay.SceneObject.Find("Ok")!);
+        app.Requests();
+        app.UntilView(app.Screens.YouAnswer);
+        Assert.Equal(fresh.id, GameController.game.value!.pack_id);
+
+        // Only the first time.
+        launchpad.Show();
+        app.UntilView(launchpad);
+        app.Requests();
+        app.Host.Frame(40);
+        var next = launchpad.packList.First(p => p.state == Quiz.Pack.State.pregame && p.pack!.active);
+        next.Proceed!.OnClick.Invoke();
+        app.Screens.PackInfo.Play();
+        app.Requests();
+        app.UntilView(app.Screens.YouAnswer);
+        Assert.Equal(next.id, GameController.game.value!.pack_id);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void Back_in_the_foreground_the_games_are_read_again_an_unknown_state_is_skipped_and_ties_leave_the_prizes_empty()
     {
         var (ann, ben) = _backend.Couple();

@@ -32,6 +32,28 @@ public class ResultsTests
     }
 
     [Fact]
+    public void The_loser_waiting_for_the_prize_sees_it_as_soon_as_its_push_arrives()
+    {
+        var (ann, ben, id) = AnnWins(5);
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        GameController.game.value = JsonMapper.FromJson<Model.Game>(_backend.Game(ben, id).ToJsonString());
+        var loss = app.Screens.Loss;
+        ViewController.Show(loss);
+        app.UntilView(loss);
+        Assert.False(loss.Prize!.ActiveSelf);
+        Assert.Equal("Ann won", loss.PrizeHeader!.Text);
+
+        _backend.Send(HttpMethod.Post, "/games/" + id + "/select_prize", ann.Token, new { prize = "A picnic by the lake" });
+        FirebaseController.Receive(new Firebase { type = "pack_completed", game_id = id });
+        app.Until(() => loss.Prize.ActiveSelf, "the prize on the loss screen");
+        Assert.Equal("A picnic by the lake", loss.PrizeRequest!.Text);
+        Assert.Equal("Ann won and asks for", loss.PrizeHeader.Text);
+        Assert.Null(FirebaseController._notification);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void The_winner_names_a_prize_only_with_text_and_the_loser_then_sees_it()
     {
         var (ann, ben, id) = AnnWins(4);
@@ -57,7 +79,8 @@ public class ResultsTests
             Assert.Equal("Dinner, you cook", GameController.game.value!.winner_prize);
             app.Requests();
             Assert.Equal(GuessControllerCount(_backend, ann, id), app.Screens.Review.rows.Count);
-            Assert.Contains("Ann", app.Screens.Review.PrizeHeaders[0].Text);
+            // To the winner, the prize is theirs.
+            Assert.Equal("You won the prize", app.Screens.Review.PrizeHeaders[0].Text);
             Assert.True(app.Screens.Review.PrizePanels[0].ActiveSelf);
             Assert.Empty(app.Errors);
         }
@@ -71,11 +94,17 @@ public class ResultsTests
             Assert.False(app.Screens.Loss.NoPrize!.ActiveSelf);
             Assert.Equal("Dinner, you cook", app.Screens.Loss.PrizeRequest!.Text);
             Assert.Contains("Ann", app.Screens.Loss.PrizeHeader!.Text);
+            // The card is as tall as what it holds: no hole above its button.
+            app.Host.Frame(40);
+            var card = app.Screens.Loss.SceneObject.Find("Card")!.Transform.WorldRect;
+            var back = app.Screens.Loss.SceneObject.Find("Card/Back")!.Transform.WorldRect;
+            Assert.InRange(card.YMax - back.YMax, 0f, 60f);
 
             // The loser's redeem is refused on the device and sends nothing.
             var review = app.Screens.Review;
             ViewController.Show(review);
             app.Requests();
+            Assert.Equal("Ann won the prize", review.PrizeHeaders[0].Text);
             var failed = 0;
             review.OnRedeemFail.AddListener(() => failed++);
             review.OnReedem();

@@ -63,6 +63,8 @@ public sealed class WebSpriteTests : IDisposable
         Assert.Equal(1, Downloads);
         Assert.Equal((360, 360), (fromFile.Picture.Width, fromFile.Picture.Height));
         Assert.True(WebSprite._cache.ContainsKey("Cache:" + local));
+        // ...and from then on the run knows it by its address, as it knows a downloaded one.
+        Assert.Same(fromFile, WebSprite._cache["Cache:" + _url]);
 
         // A lost file is downloaded anew into a new file.
         _app.Restart(_backend.Url);

@@ -276,6 +276,42 @@ public class ViewsTests
         fader.Fade(image, null);
         Assert.Equal(1f, image.Alpha);
         Assert.Same(sprite, image.Sprite);
+
+        // Hidden halfway (a recycled list item): the fade ends at full alpha, never stays pale.
+        o.SetActive(true);
+        fader.Fade(image, sprite);
+        f.Host.Frame(5);
+        Assert.True(image.Alpha < 0.5f);
+        o.SetActive(false);
+        o.SetActive(true);
+        f.Host.Frame(2);
+        Assert.Equal(1f, image.Alpha);
+    }
+
+    [Fact]
+    public void A_picture_that_arrives_while_its_screen_fades_in_ends_at_full_alpha()
+    {
+        using var f = new UiFixture();
+        var screen = new SceneObject("Screen", f.Host.Root);
+        var fade = screen.AddComponent<Fade>();
+        var fromMemory = (Image)new SceneObject("Cached", screen).AddComponent(new Image());
+        var item = new SceneObject("Item", screen);
+        var fromFile = (Image)item.AddComponent(new Image());
+        var fader = item.AddComponent<FadeIn>();
+        // Not there yet: both wait at alpha 0 while the screen comes in.
+        fromMemory.Alpha = 0f;
+        fromFile.Alpha = 0f;
+        fade.SetActive(false, 0);
+        fade.SetActive(true, 0.5f);
+        f.Host.Frame(5);
+
+        // They arrive in mid-fade: one is put in at once, one fades in on its own.
+        fromMemory.Alpha = 1f;
+        fader.Fade(fromFile, new Sprite(new Toolkit.Imaging.Picture(2, 2)));
+        f.Host.Frame(60);
+        Assert.False(fade.isFading);
+        Assert.Equal(1f, fromMemory.Alpha);
+        Assert.Equal(1f, fromFile.Alpha);
     }
 
     [Fact]

@@ -89,6 +89,7 @@ public partial class RaylibInputTests
         public void Dispose()
         {
             if (_x != IntPtr.Zero) XCloseDisplay(_x);
+            Input.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -100,9 +101,10 @@ public partial class RaylibInputTests
         s.MoveTo(135, 240);
         Assert.True(s.PollUntil(() => Vector2.Distance(Raylib.GetMousePosition(), new Vector2(135, 240)) < 1.5f), "the pointer never arrived");
         var state = s.Input.Finish(s.CanvasScale);
-        // 270 x 480 holds the 1080 x 1920 canvas at a quarter scale: the middle is (540, 960).
-        Assert.InRange(state.PointerPosition.X, 534, 546);
-        Assert.InRange(state.PointerPosition.Y, 954, 966);
+        // 270 x 480 holds a 960 units wide canvas (the narrowest there is) at 0.28125: the middle is (480, 853).
+        Assert.Equal(0.28125f, s.CanvasScale, 4);
+        Assert.InRange(state.PointerPosition.X, 474, 486);
+        Assert.InRange(state.PointerPosition.Y, 847, 860);
         Assert.True(state.PointerInside);
         state.ClearFrame();
 
@@ -114,6 +116,16 @@ public partial class RaylibInputTests
         state = s.Input.Finish(s.CanvasScale);
         Assert.True(state.PointerPressed);
         Assert.True(state.PointerReleased);
+        Assert.False(state.PointerDown);
+        state.ClearFrame();
+
+        // Press and release back to back, as a touchpad tap or a synthetic click sends them: both
+        // arrive within one poll, where Raylib sees no change of the button at all.
+        s.Button(1, true);
+        s.Button(1, false);
+        Assert.True(s.PollUntil(() => s.Input.State.PointerReleased), "the quick click was lost");
+        state = s.Input.Finish(s.CanvasScale);
+        Assert.True(state.PointerPressed);
         Assert.False(state.PointerDown);
         state.ClearFrame();
 

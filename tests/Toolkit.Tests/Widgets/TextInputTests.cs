@@ -137,4 +137,29 @@ public class TextInputTests
         host2.Press(Key.V, Modifiers.Control);
         Assert.Equal("a b", single.Text);
     }
+
+    [Fact]
+    public void A_submitting_multi_line_field_sends_on_Enter_breaks_lines_on_Shift_Enter_and_can_keep_the_focus()
+    {
+        var (host, input, _, ends) = Field(line: InputLineType.MultiLineSubmit);
+        var sent = new List<string>();
+        input.OnSubmit.AddListener(sent.Add);
+        input.KeepFocusOnSubmit = true;
+        host.Type("one");
+        host.Press(Key.Enter, Modifiers.Shift);
+        host.Type("two");
+        host.Clipboard.SetText("\nthree");
+        host.Press(Key.V, Modifiers.Control);
+        Assert.Equal("one\ntwo\nthree", input.Text);
+        host.Press(Key.Enter);
+        Assert.Equal(["one\ntwo\nthree"], sent);
+        Assert.True(input.IsFocused);
+        Assert.Empty(ends);
+
+        // Without keeping the focus, Enter also ends the editing.
+        input.KeepFocusOnSubmit = false;
+        host.Press(Key.Enter);
+        Assert.False(input.IsFocused);
+        Assert.Single(ends);
+    }
 }

@@ -136,6 +136,8 @@ public class FirebaseController : ControllerBase
     {
         _notification = record;
         OnMessage?.Invoke(record);
+        // A chat message is the partner's words, not a notice: it joins the chat on any screen.
+        if (record.Type == NotificationType.chat_message_received) ChatController.AddMessage(record.chat_item);
         if (!ViewController.permitInterrupts) return;
 
         switch (record.Type)
@@ -172,8 +174,7 @@ public class FirebaseController : ControllerBase
             case NotificationType.conversation_answer:
                 ConvosScreens.Receive(record);
                 break;
-            // The chat is not part of the app yet: its messages only replace the pending one
-            // until it comes.
+            // The chat message joined the chat above, whatever the screen.
             case NotificationType.chat_message_received:
             default:
                 break;
@@ -226,12 +227,15 @@ public class FirebaseController : ControllerBase
     }
 
     /// <summary>Nudges the partner about the current game.</summary>
-    public void Nudge()
+    public void Nudge() => Nudge(null);
+
+    /// <summary>Sends the nudge; <paramref name="sent"/> runs once the backend took it.</summary>
+    public void Nudge(Action? sent)
     {
         var partner = DataController.partnerProfile.value;
         var current = GameController.game.value;
         if (partner == null || current == null) return;
-        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, null);
+        WebController.Post<Nudge, Null>("/notifications/nudge", new Nudge { user_id = partner.id, game_id = current.id }, _ => sent?.Invoke());
     }
 
     /// <summary>Fresh class-wide state, as at the start of a process.</summary>

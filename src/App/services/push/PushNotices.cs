@@ -5,15 +5,16 @@ namespace Duovel;
 
 /// <summary>
 /// The in-app notice of a push message: a banner across the top naming the partner and the pack,
-/// with an action that opens the right screen. It hides itself after <see cref="ShowSeconds"/>,
-/// when its action runs, or when it is closed.
+/// with an action that opens the right screen. It hides itself after <see cref="ShowSeconds"/>
+/// (the time does not run while the pointer rests on it, so it can be read and pressed), when
+/// its action runs, or when it is closed.
 /// </summary>
 public class PushNotice : Component
 {
     public ThemeKit.NoticeParts? Parts;
 
     /// <summary>Seconds a notice stays when nobody touches it.</summary>
-    public float ShowSeconds = 8f;
+    public float ShowSeconds = 12f;
 
     private float _hideIn = -1;
     private Action? _action;
@@ -79,9 +80,13 @@ public class PushNotice : Component
         Parts?.Root.SetActive(false);
     }
 
+    /// <summary>The pointer rests on the banner.</summary>
+    public bool isHovered =>
+        Parts?.Root is { ActiveInHierarchy: true } root && Scene is { } scene && root.Transform.WorldRect.Contains(scene.Events.Current.PointerPosition);
+
     protected override void Update()
     {
-        if (_hideIn < 0) return;
+        if (_hideIn < 0 || isHovered) return;
         _hideIn -= Time.unscaledDeltaTime;
         if (_hideIn < 0) Hide();
     }

@@ -43,6 +43,9 @@ public class WebSprite : Observable<Sprite?>
                 WebController.StartRoutine(DownloadSprite(url, retries, onError));
             }
             yield return DownloadSprite(localAddress, 1, OnLocalError);
+            // Known in memory under its own address too, so the rest of the run shows it at once
+            // (as it does a downloaded one) instead of reading and fading it in again.
+            if (_cache.TryGetValue(KeyPrefix + localAddress, out var fromFile)) _cache[key] = fromFile;
             yield break;
         }
 

@@ -14,6 +14,11 @@ public class Fade : FadeIn
     public SceneObject? Overlay;
 
     private readonly Dictionary<Graphic, float> _alphas = new(ReferenceEqualityComparer.Instance);
+    // What the fade last wrote into each element: an element whose alpha differs from it was set
+    // by someone else meanwhile (a picture that arrived and fades in on its own), and that value
+    // is its own alpha from then on, the one the fade ends at.
+    private readonly Dictionary<Graphic, float> _written = new(ReferenceEqualityComparer.Instance);
+    private const float Tolerance = 0.75f / 255f;
     private readonly List<Graphic> _graphics = new();
     private Routine? _routine;
     private bool _fadingOut;
@@ -70,7 +75,11 @@ public class Fade : FadeIn
         // A fade that replaces one under way keeps the table of the first, so the alphas it
         // records are the elements' own and not the half-faded ones.
         if (_routine != null) StopRoutine(_routine);
-        else _alphas.Clear();
+        else
+        {
+            _alphas.Clear();
+            _written.Clear();
+        }
         _fadingOut = !fadeIn;
         _routine = null;
         _routine = StartRoutine(Run(fadeIn, duration));
@@ -87,8 +96,9 @@ public class Fade : FadeIn
             CollectShown(SceneObject, _graphics);
             foreach (var g in _graphics)
             {
-                if (!_alphas.TryGetValue(g, out var own)) _alphas[g] = own = GetAlpha(g);
+                var own = Own(g);
                 SetAlpha(g, own * k);
+                _written[g] = GetAlpha(g);
             }
             _graphics.Clear();
             t += Time.deltaTime;
@@ -107,9 +117,19 @@ public class Fade : FadeIn
     // Elements the fade never touched (inactive all along) keep whatever alpha they have.
     private void RestoreAlphas()
     {
-        foreach (var (g, alpha) in _alphas)
-            if (!g.IsDestroyed) SetAlpha(g, alpha);
+        foreach (var g in _alphas.Keys.ToList())
+            if (!g.IsDestroyed) SetAlpha(g, Own(g));
         _alphas.Clear();
+        _written.Clear();
+    }
+
+    // The element's own alpha: recorded when the fade first met it, or what someone else set since.
+    private float Own(Graphic g)
+    {
+        float now = GetAlpha(g);
+        if (!_alphas.TryGetValue(g, out var own) || (_written.TryGetValue(g, out var wrote) && MathF.Abs(now - wrote) > Tolerance))
+            _alphas[g] = own = now;
+        return own;
     }
 
     protected override void OnHide()

@@ -10,6 +10,7 @@ namespace Duovel;
 public class FadeIn : Component
 {
     private Routine? _imageFade;
+    private Image? _fading;
 
     /// <summary>
     /// Puts <paramref name="sprite"/> (when given) into <paramref name="image"/> and fades the
@@ -25,20 +26,38 @@ public class FadeIn : Component
             return;
         }
         StopRoutine(_imageFade);
+        if (_fading != null && _fading != image) _fading.Alpha = 1f;
+        _fading = image;
         _imageFade = StartRoutine(FadeImage(image));
     }
 
     // Two times the frame time per frame: the first frame already shows some of the picture.
-    private static IEnumerator FadeImage(Image image)
+    private IEnumerator FadeImage(Image image)
     {
         float alpha = 0f;
         while (true)
         {
             alpha = MathF.Min(alpha + 2f * Time.deltaTime, 1f);
             image.Alpha = alpha;
-            if (alpha >= 1f) yield break;
+            if (alpha >= 1f)
+            {
+                if (_fading == image) _fading = null;
+                yield break;
+            }
             yield return null;
         }
+    }
+
+    // A hidden object's routines stop: a fade cut short there would leave its picture pale for
+    // good (a list item recycled while its cover faded in), so it ends at full alpha instead.
+    protected override void OnHide()
+    {
+        base.OnHide();
+        if (_fading == null) return;
+        StopRoutine(_imageFade);
+        _imageFade = null;
+        _fading.Alpha = 1f;
+        _fading = null;
     }
 
     /// <summary>The colour with its alpha replaced.</summary>

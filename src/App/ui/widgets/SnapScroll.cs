@@ -124,8 +124,11 @@ public class SnapScroll : View, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         if (!isReleased || Transforms.Count == 0) return;
         float notches = MathF.Abs(e.ScrollDelta.Y) >= MathF.Abs(e.ScrollDelta.X) ? e.ScrollDelta.Y : -e.ScrollDelta.X;
+        int page = index.value;
         if (notches < 0) index.value = Math.Min(index.value + 1, Transforms.Count - 1);
         else if (notches > 0) index.value = Math.Max(index.value - 1, 0);
+        // On the first or last page the wheel goes on to what holds the pager (a screen that scrolls).
+        if (index.value == page) e.Declined = true;
     }
 
     // ---------------------------------------------------------------- the frame

@@ -15,4 +15,6 @@ public sealed class PinAttemptEntity
     /// <summary>No attempt is taken before this moment.</summary>
     public DateTime? LockedUntil { get; set; }
     public DateTime UpdatedAt { get; set; }
+    /// <summary>A pair whose address gave the right PIN lately: the owner's own device, which strangers cannot slow down.</summary>
+    public DateTime? TrustedUntil { get; set; }
 }

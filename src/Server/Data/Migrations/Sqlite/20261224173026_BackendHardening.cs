@@ -11,13 +11,10 @@ namespace Duovel.Server.Data.Migrations.Sqlite
         /// <inheritdoc />
         protected override void Up(MigrationBuilder migrationBuilder)
         {
-            migrationBuilder.DropColumn(
-                name: "FailedPins",
-                table: "users");
-
-            migrationBuilder.DropColumn(
-                name: "LockedUntil",
-                table: "users");
+            // SQLite drops a plain column in place; the provider's own way rebuilds the table,
+            // which cannot run inside the migration's transaction.
+            migrationBuilder.Sql("ALTER TABLE users DROP COLUMN \"FailedPins\";");
+            migrationBuilder.Sql("ALTER TABLE users DROP COLUMN \"LockedUntil\";");
 
             migrationBuilder.AddColumn<DateTime>(
                 name: "RegisteredAt",

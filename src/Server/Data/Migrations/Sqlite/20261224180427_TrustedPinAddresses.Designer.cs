@@ -11,8 +11,8 @@ using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 namespace Duovel.Server.Data.Migrations.Sqlite
 {
     [DbContext(typeof(SqliteDuovelDb))]
-    [Migration("20261224172641_Coupons")]
-    partial class Coupons
+    [Migration("20261224180427_TrustedPinAddresses")]
+    partial class TrustedPinAddresses
     {
         /// <inheritdoc />
         protected override void BuildTargetModel(ModelBuilder modelBuilder)
@@ -73,51 +73,37 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.ToTable("connections", (string)null);
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CouponEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ConversationAnswerEntity", b =>
                 {
                     b.Property<long>("Seq")
                         .ValueGeneratedOnAdd()
                         .HasColumnType("INTEGER");
 
-                    b.Property<string>("CategoryId")
+                    b.Property<string>("ConversationId")
                         .IsRequired()
-                        .HasMaxLength(64)
-                        .HasColumnType("TEXT");
-
-                    b.Property<string>("CoupleKey")
-                        .IsRequired()
-                        .HasMaxLength(80)
                         .HasColumnType("TEXT");
 
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("TEXT");
 
-                    b.Property<DateTime>("ExpiresAt")
+                    b.Property<string>("FromUserId")
+                        .IsRequired()
                         .HasColumnType("TEXT");
 
                     b.Property<string>("Id")
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
-                    b.Property<string>("Reason")
+                    b.Property<string>("Message")
                         .IsRequired()
-                        .HasMaxLength(200)
+                        .HasMaxLength(2000)
                         .HasColumnType("TEXT");
 
-                    b.Property<string>("RecipientId")
-                        .IsRequired()
-                        .HasColumnType("TEXT");
+                    b.Property<bool>("Read")
+                        .HasColumnType("INTEGER");
 
-                    b.Property<DateTime?>("RedeemedAt")
-                        .HasColumnType("TEXT");
-
-                    b.Property<string>("SenderId")
+                    b.Property<string>("ToUserId")
                         .IsRequired()
-                        .HasColumnType("TEXT");
-
-                    b.Property<string>("TemplateId")
-                        .IsRequired()
-                        .HasMaxLength(80)
                         .HasColumnType("TEXT");
 
                     b.HasKey("Seq");
@@ -125,28 +111,17 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.HasIndex("Id")
                         .IsUnique();
 
-                    b.HasIndex("RecipientId");
+                    b.HasIndex("ConversationId", "Seq");
 
-                    b.HasIndex("SenderId");
+                    b.HasIndex("ToUserId", "Read");
 
-                    b.HasIndex("CoupleKey", "Seq");
-
-                    b.ToTable("coupons", (string)null);
+                    b.ToTable("conversation_answers", (string)null);
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CustomCouponTemplateEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ConversationEntity", b =>
                 {
-                    b.Property<long>("Seq")
-                        .ValueGeneratedOnAdd()
-                        .HasColumnType("INTEGER");
-
-                    b.Property<string>("AuthorId")
-                        .IsRequired()
-                        .HasColumnType("TEXT");
-
-                    b.Property<string>("CategoryId")
-                        .IsRequired()
-                        .HasMaxLength(64)
+                    b.Property<string>("Id")
+                        .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
                     b.Property<string>("CoupleKey")
@@ -157,35 +132,41 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("TEXT");
 
-                    b.Property<string>("Id")
-                        .HasMaxLength(32)
-                        .HasColumnType("TEXT");
+                    b.Property<bool>("FromAnswered")
+                        .HasColumnType("INTEGER");
 
-                    b.Property<string>("Subtitle")
+                    b.Property<string>("FromUserId")
                         .IsRequired()
-                        .HasMaxLength(120)
                         .HasColumnType("TEXT");
 
-                    b.Property<string>("Terms")
+                    b.Property<DateTime?>("LastNudgeAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("StarterId")
                         .IsRequired()
-                        .HasMaxLength(500)
+                        .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
-                    b.Property<string>("Title")
+                    b.Property<bool>("ToAnswered")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("ToUserId")
                         .IsRequired()
-                        .HasMaxLength(60)
                         .HasColumnType("TEXT");
 
-                    b.HasKey("Seq");
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("TEXT");
 
-                    b.HasIndex("AuthorId");
+                    b.HasKey("Id");
 
-                    b.HasIndex("Id")
+                    b.HasIndex("FromUserId");
+
+                    b.HasIndex("ToUserId");
+
+                    b.HasIndex("CoupleKey", "StarterId")
                         .IsUnique();
 
-                    b.HasIndex("CoupleKey", "CategoryId");
-
-                    b.ToTable("custom_coupon_templates", (string)null);
+                    b.ToTable("conversations", (string)null);
                 });
 
             modelBuilder.Entity("Duovel.Server.Data.Entities.GameAnswerEntity", b =>
@@ -342,6 +323,35 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.ToTable("pictures", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.PinAttemptEntity", b =>
+                {
+                    b.Property<string>("Subject")
+                        .HasMaxLength(80)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Address")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Failures")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("LockedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("TrustedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Subject", "Address");
+
+                    b.HasIndex("UpdatedAt");
+
+                    b.ToTable("pin_attempts", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.PushDeviceEntity", b =>
                 {
                     b.Property<long>("Id")
@@ -352,6 +362,9 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.Property<DateTime>("LastSeenAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("RegisteredAt")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("TokenHash")
@@ -525,15 +538,9 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                     b.Property<bool>("EuropeanCitizen")
                         .HasColumnType("INTEGER");
 
-                    b.Property<int>("FailedPins")
-                        .HasColumnType("INTEGER");
-
                     b.Property<string>("Gender")
                         .IsRequired()
                         .HasMaxLength(16)
-                        .HasColumnType("TEXT");
-
-                    b.Property<DateTime?>("LockedUntil")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("Name")
@@ -594,26 +601,26 @@ namespace Duovel.Server.Data.Migrations.Sqlite
                         .IsRequired();
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CouponEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ConversationAnswerEntity", b =>
                 {
-                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                    b.HasOne("Duovel.Server.Data.Entities.ConversationEntity", null)
                         .WithMany()
-                        .HasForeignKey("RecipientId")
-                        .OnDelete(DeleteBehavior.Cascade)
-                        .IsRequired();
-
-                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
-                        .WithMany()
-                        .HasForeignKey("SenderId")
+                        .HasForeignKey("ConversationId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CustomCouponTemplateEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ConversationEntity", b =>
                 {
                     b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
                         .WithMany()
-                        .HasForeignKey("AuthorId")
+                        .HasForeignKey("FromUserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                        .WithMany()
+                        .HasForeignKey("ToUserId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

@@ -12,8 +12,8 @@ using Npgsql.EntityFrameworkCore.PostgreSQL.Metadata;
 namespace Duovel.Server.Data.Migrations.Postgres
 {
     [DbContext(typeof(PostgresDuovelDb))]
-    [Migration("20261224172646_Coupons")]
-    partial class Coupons
+    [Migration("20261224172522_DecksAndChat")]
+    partial class DecksAndChat
     {
         /// <inheritdoc />
         protected override void BuildTargetModel(ModelBuilder modelBuilder)
@@ -48,6 +48,46 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.ToTable("access_tokens", (string)null);
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ChatMessageEntity", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<string>("CoupleKey")
+                        .IsRequired()
+                        .HasMaxLength(80)
+                        .HasColumnType("character varying(80)");
+
+                    b.Property<string>("FromUserId")
+                        .IsRequired()
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("SentAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Text")
+                        .IsRequired()
+                        .HasMaxLength(2000)
+                        .HasColumnType("character varying(2000)");
+
+                    b.Property<string>("ToUserId")
+                        .IsRequired()
+                        .HasColumnType("character varying(32)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("FromUserId");
+
+                    b.HasIndex("ToUserId");
+
+                    b.HasIndex("CoupleKey", "Id");
+
+                    b.ToTable("chat_messages", (string)null);
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.ConnectionEntity", b =>
                 {
                     b.Property<long>("Id")
@@ -80,20 +120,15 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.ToTable("connections", (string)null);
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CouponEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.FavouriteCardEntity", b =>
                 {
-                    b.Property<long>("Seq")
+                    b.Property<long>("Id")
                         .ValueGeneratedOnAdd()
                         .HasColumnType("bigint");
 
-                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Seq"));
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
 
-                    b.Property<string>("CategoryId")
-                        .IsRequired()
-                        .HasMaxLength(64)
-                        .HasColumnType("character varying(64)");
-
-                    b.Property<string>("CoupleKey")
+                    b.Property<string>("CardId")
                         .IsRequired()
                         .HasMaxLength(80)
                         .HasColumnType("character varying(80)");
@@ -101,102 +136,21 @@ namespace Duovel.Server.Data.Migrations.Postgres
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("timestamp with time zone");
 
-                    b.Property<DateTime>("ExpiresAt")
-                        .HasColumnType("timestamp with time zone");
-
-                    b.Property<string>("Id")
-                        .HasMaxLength(32)
-                        .HasColumnType("character varying(32)");
-
-                    b.Property<string>("Reason")
-                        .IsRequired()
-                        .HasMaxLength(200)
-                        .HasColumnType("character varying(200)");
-
-                    b.Property<string>("RecipientId")
-                        .IsRequired()
-                        .HasColumnType("character varying(32)");
-
-                    b.Property<DateTime?>("RedeemedAt")
-                        .HasColumnType("timestamp with time zone");
-
-                    b.Property<string>("SenderId")
-                        .IsRequired()
-                        .HasColumnType("character varying(32)");
-
-                    b.Property<string>("TemplateId")
-                        .IsRequired()
-                        .HasMaxLength(80)
-                        .HasColumnType("character varying(80)");
-
-                    b.HasKey("Seq");
-
-                    b.HasIndex("Id")
-                        .IsUnique();
-
-                    b.HasIndex("RecipientId");
-
-                    b.HasIndex("SenderId");
-
-                    b.HasIndex("CoupleKey", "Seq");
-
-                    b.ToTable("coupons", (string)null);
-                });
-
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CustomCouponTemplateEntity", b =>
-                {
-                    b.Property<long>("Seq")
-                        .ValueGeneratedOnAdd()
-                        .HasColumnType("bigint");
-
-                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Seq"));
-
-                    b.Property<string>("AuthorId")
-                        .IsRequired()
-                        .HasColumnType("character varying(32)");
-
-                    b.Property<string>("CategoryId")
+                    b.Property<string>("DeckId")
                         .IsRequired()
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
 
-                    b.Property<string>("CoupleKey")
+                    b.Property<string>("UserId")
                         .IsRequired()
-                        .HasMaxLength(80)
-                        .HasColumnType("character varying(80)");
-
-                    b.Property<DateTime>("CreatedAt")
-                        .HasColumnType("timestamp with time zone");
-
-                    b.Property<string>("Id")
-                        .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
 
-                    b.Property<string>("Subtitle")
-                        .IsRequired()
-                        .HasMaxLength(120)
-                        .HasColumnType("character varying(120)");
+                    b.HasKey("Id");
 
-                    b.Property<string>("Terms")
-                        .IsRequired()
-                        .HasMaxLength(500)
-                        .HasColumnType("character varying(500)");
-
-                    b.Property<string>("Title")
-                        .IsRequired()
-                        .HasMaxLength(60)
-                        .HasColumnType("character varying(60)");
-
-                    b.HasKey("Seq");
-
-                    b.HasIndex("AuthorId");
-
-                    b.HasIndex("Id")
+                    b.HasIndex("UserId", "DeckId", "CardId")
                         .IsUnique();
 
-                    b.HasIndex("CoupleKey", "CategoryId");
-
-                    b.ToTable("custom_coupon_templates", (string)null);
+                    b.ToTable("favourite_cards", (string)null);
                 });
 
             modelBuilder.Entity("Duovel.Server.Data.Entities.GameAnswerEntity", b =>
@@ -598,6 +552,21 @@ namespace Duovel.Server.Data.Migrations.Postgres
                         .IsRequired();
                 });
 
+            modelBuilder.Entity("Duovel.Server.Data.Entities.ChatMessageEntity", b =>
+                {
+                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                        .WithMany()
+                        .HasForeignKey("FromUserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
+                        .WithMany()
+                        .HasForeignKey("ToUserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Duovel.Server.Data.Entities.ConnectionEntity", b =>
                 {
                     b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
@@ -613,26 +582,11 @@ namespace Duovel.Server.Data.Migrations.Postgres
                         .IsRequired();
                 });
 
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CouponEntity", b =>
+            modelBuilder.Entity("Duovel.Server.Data.Entities.FavouriteCardEntity", b =>
                 {
                     b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
                         .WithMany()
-                        .HasForeignKey("RecipientId")
-                        .OnDelete(DeleteBehavior.Cascade)
-                        .IsRequired();
-
-                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
-                        .WithMany()
-                        .HasForeignKey("SenderId")
-                        .OnDelete(DeleteBehavior.Cascade)
-                        .IsRequired();
-                });
-
-            modelBuilder.Entity("Duovel.Server.Data.Entities.CustomCouponTemplateEntity", b =>
-                {
-                    b.HasOne("Duovel.Server.Data.Entities.UserEntity", null)
-                        .WithMany()
-                        .HasForeignKey("AuthorId")
+                        .HasForeignKey("UserId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
