@@ -44,7 +44,13 @@ public class CouponCapture : Component
             image.Sprite = s;
             image.Alpha = 1f;
         });
-        sprite.GetSprite(coupon.image_square);
+        var fallback = face.DefaultSprite;
+        WebController.StartRoutine(sprite.DownloadSprite(coupon.image_square, 3, () =>
+        {
+            if (_sprite != sprite || image.Sprite != null || fallback == null) return;
+            image.Sprite = fallback;
+            image.Alpha = 1f;
+        }));
     }
 
     /// <summary>Whether the capture's picture has arrived (or it has none to wait for).</summary>

@@ -64,12 +64,24 @@ public static class CouponScreens
         card.OnSent.AddListener(() => app.Message.ShowTerms("CouponSentTitle", "CouponSentText", "CouponSeeSent", () => screen.Sent(true),
             "Close", glyph: "\u2665", tone: Theme.Primary));
         card.OnFailed.AddListener(what => app.Message.ShowTerms(what == "Redeem coupon" ? "CouponRedeemFailedTitle" : "CouponSendFailedTitle",
-            what == "Redeem coupon" ? "CouponRedeemFailedText" : "CouponSendFailedText", glyph: "!", tone: Theme.Error));
+            FailureText(what, card._failedCode), glyph: "!", tone: Theme.Error));
         card.OnShare.AddListener(() => card.StartRoutine(ShareWhenReady(s)));
 
         InstallPush(app.Root.Find("Firebase"), card);
         return s;
     }
+
+    /// <summary>
+    /// What the failure popup says: a redeem the backend refused (expired or redeemed already) is
+    /// not the same news as one that never reached it, where the coupon simply waits for a retry.
+    /// </summary>
+    public static string FailureText(string what, long code) => what switch
+    {
+        "Redeem coupon" when code <= 0 => "CouponRedeemOfflineText",
+        "Redeem coupon" => "CouponRedeemFailedText",
+        _ when code is 400 or 403 or 404 => "CouponSendRefusedText",
+        _ => "CouponSendFailedText",
+    };
 
     // The shared picture shows the coupon's own picture: a share right after opening waits for it a little.
     private static IEnumerator ShareWhenReady(Set s)

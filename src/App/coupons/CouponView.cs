@@ -26,6 +26,9 @@ public class CouponView : View
     /// <summary>Raised with the failed request's message when giving, writing or redeeming failed.</summary>
     public readonly UiEvent<string> OnFailed = new();
 
+    /// <summary>The status code of the last failed request (0 or below: the backend was not reached).</summary>
+    public long _failedCode { get; private set; }
+
     /// <summary>Raised when the share button is tapped (the composition renders and shares the picture).</summary>
     public readonly UiEvent OnShare = new();
 
@@ -110,7 +113,15 @@ public class CouponView : View
             if (_sprite != sprite || s == null) return;
             Fade(image, s);
         });
-        sprite.GetSprite(coupon.image_square);
+        // A picture that cannot be fetched (no connection, gone from the server) leaves the default
+        // one rather than an empty frame.
+        var fallback = Face?.DefaultSprite;
+        WebController.StartRoutine(sprite.DownloadSprite(coupon.image_square, 3, () =>
+        {
+            if (_sprite != sprite || image.Sprite != null || fallback == null) return;
+            image.Sprite = fallback;
+            image.Alpha = 1f;
+        }));
     }
 
     // The entries and buttons follow the connection while the card is shown.
@@ -261,6 +272,7 @@ public class CouponView : View
     private void Fail(string what, long code)
     {
         Report(what, code);
+        _failedCode = code;
         OnFailed.Invoke(what);
     }
 

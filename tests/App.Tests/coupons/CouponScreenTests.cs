@@ -286,6 +286,17 @@ public class CouponScreenTests
 
         // Without a picture of its own the card shows the default picture.
         Assert.Same(CouponCardBuilder.DefaultSprite, f.Image!.Sprite);
+
+        // So does one whose picture cannot be fetched, and its shared picture too.
+        var lost = Received(a, b, 5);
+        lost.image_square = _backend.Url + "/content/coupons/gone/square-v1.png";
+        h.Card.Show(lost, CouponState.received, null);
+        Assert.Null(f.Image.Sprite);
+        h.Requests();
+        h.Host.Frame(5);
+        Assert.Same(CouponCardBuilder.DefaultSprite, f.Image.Sprite);
+        Assert.True(h.Card.CouponCapture!.isReady);
+        Assert.Same(CouponCardBuilder.DefaultSprite, h.Card.CouponCapture.Face!.Image!.Sprite);
     }
 
     [Fact]
@@ -312,6 +323,17 @@ public class CouponScreenTests
         Assert.Equal(CouponFace.StateRedeemable, f.Animator!.CurrentState);
         Assert.Equal(["Redeem coupon"], h.Failed);
         Assert.Contains(h.Log, l => l.Contains("Redeem coupon: 403", StringComparison.Ordinal));
+        Assert.Equal("CouponRedeemFailedText", Duovel.CouponScreens.FailureText("Redeem coupon", h.Card._failedCode));
+
+        // A backend that cannot be reached: the same way back, and the popup says it was the connection.
+        h.Web.URL = "http://127.0.0.1:1";
+        h.Host.Tap(f.Redeem.SceneObject);
+        h.Requests();
+        Assert.False(f.RedeemedCoupon.ActiveSelf);
+        Assert.True(f.Redeem.SceneObject.ActiveSelf);
+        Assert.Equal(["Redeem coupon", "Redeem coupon"], h.Failed);
+        Assert.Equal("CouponRedeemOfflineText", Duovel.CouponScreens.FailureText("Redeem coupon", h.Card._failedCode));
+        h.Failed.Clear();
 
         // A server error reaches only the request layer's popup; the look goes back all the same.
         h.Web.URL = _backend.Url + "/__status/500";
@@ -320,6 +342,6 @@ public class CouponScreenTests
         h.Requests();
         Assert.False(f.RedeemedCoupon.ActiveSelf);
         Assert.True(f.Redeem.SceneObject.ActiveSelf);
-        Assert.Equal(["Redeem coupon"], h.Failed);
+        Assert.Empty(h.Failed);
     }
 }
