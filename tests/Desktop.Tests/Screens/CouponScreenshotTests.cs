@@ -25,10 +25,19 @@ public sealed class CouponScreenshotTests : IAsyncLifetime
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "duovel-coupon-shots-" + Guid.NewGuid().ToString("N"));
     private DuovelServerHandle? _server;
 
+    private readonly ShiftedClock _clock = new();
+
     public async Task InitializeAsync() => _server = await DuovelServer.StartAsync(new DuovelServerOptions
     {
         DataFolder = Path.Combine(_dir, "server"), Urls = "http://127.0.0.1:0", PinHashIterations = 1000, MaxFailedPinsPerAddress = 10_000,
-    });
+    }, _clock, CancellationToken.None);
+
+    /// <summary>The wall clock plus a shift: a coupon really expires on the backend, and the app counts days by the same time.</summary>
+    private sealed class ShiftedClock : TimeProvider
+    {
+        public TimeSpan Shift;
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Shift;
+    }
 
     public async Task DisposeAsync()
     {
@@ -72,6 +81,10 @@ public sealed class CouponScreenshotTests : IAsyncLifetime
         var redeemed = Give(anna.Token, ben.Id, "cosy.1", 20, "Happy Sunday!");
         Call(HttpMethod.Post, $"/coupons/{redeemed}/redeem", ben.Token, new { });
         Give(ben.Token, anna.Id, "adventure.2", 30, "I owe you a sunrise");
+        Give(anna.Token, ben.Id, "pampering.2", 1, "Better luck next time");
+        // A day and an hour on: the one-day coupon has expired on the backend; the app counts from the same moment.
+        _clock.Shift = TimeSpan.FromHours(25);
+        CouponDays.Now = () => DateTime.Now + _clock.Shift;
 
         WindowSession.Run(renderer =>
         {
@@ -93,13 +106,21 @@ public sealed class CouponScreenshotTests : IAsyncLifetime
                 LocalizationManager.CurrentLanguageCode = language;
                 Coupons.Reset();
                 GameController.categories.Refresh();
+                app.GameSet.Menu.SceneObject.Find("Bar/Items/Play")!.GetComponent<Toolkit.Widgets.Button>()!.OnClick.Invoke();
                 Settle(host);
                 Shot(host, renderer, shots, language, "launchpad-menu");
+                // The launchpad's own first-visit notes are not the coupons' business.
+                for (int i = 0; i < 5 && PopupController.shown != null; i++)
+                {
+                    PopupController.Hide();
+                    Settle(host, 0.2);
+                }
 
                 app.GameSet.Menu.SceneObject.Find("Bar/Items/Coupons")!.GetComponent<Toolkit.Widgets.Button>()!.OnClick.Invoke();
                 Settle(host);
                 Shot(host, renderer, shots, language, "1-categories");
 
+                Assert.Contains(GameController.categories.value!, c => c.id == "date-night");
                 var dateNight = GameController.categories.value!.First(c => c.id == "date-night");
                 set.Coupons.Show(dateNight);
                 Settle(host, 1.5);
@@ -131,24 +152,15 @@ public sealed class CouponScreenshotTests : IAsyncLifetime
                     set.Coupons.Show(state, 1);
                     Settle(host, 1.5);
                     Shot(host, renderer, shots, language, $"{name}-history-{state}");
-                    if (set.Coupons.items.Count == 0) continue;
+                    Assert.NotEmpty(set.Coupons.items);
                     set.Coupons.items[0].Proceed!.OnClick.Invoke();
                     Settle(host, 1.5);
                     Shot(host, renderer, shots, language, $"{int.Parse(name) + 1}-card-{state}");
                 }
-                // No coupon of theirs has expired yet: the card of one that has, as the backend would send it.
-                var gone = new Coupon
-                {
-                    id = "gone", title = received.coupon!.title, subtitle = received.coupon.subtitle, terms = received.coupon.terms,
-                    reason = "Better luck next time", image_square = received.coupon.image_square, sender = anna.Id, recipient = ben.Id,
-                    created_at = DateTime.UtcNow.AddDays(-9).ToString("o"), expires_at = DateTime.UtcNow.AddDays(-2).ToString("o"), expired = true,
-                };
-                set.Card.Show(gone, CouponState.expired, null);
-                Settle(host, 1.5);
-                Shot(host, renderer, shots, language, "13-card-expired");
+                Assert.True(set.Card._coupon!.expired);
 
                 // The shared picture: the received coupon's capture, as the share button renders it.
-                set.Card.Show(received.coupon, CouponState.received, null);
+                set.Card.Show(received.coupon!, CouponState.received, null);
                 Settle(host, 1.5);
                 Assert.True(set.Card.CouponCapture!.isReady);
                 var picture = set.Card.CouponCapture.Render();
@@ -165,6 +177,7 @@ public sealed class CouponScreenshotTests : IAsyncLifetime
             }
             host.Root.Destroy();
         });
+        CouponDays.Now = static () => DateTime.Now;
     }
 
     private static int Distinct(Picture p)
