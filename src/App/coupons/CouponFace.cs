@@ -117,18 +117,14 @@ public class CouponFace : Component
         NoPlayer?.SetActive(connection == DataController.ConnectionState.peek);
         NoPartner?.SetActive(connection == DataController.ConnectionState.unconnected);
 
+        Relabel();
         if (given)
         {
-            var days = CouponDays.Between(c.redeemed ? c.RedeemedAt : c.ExpiresAt, CouponDays.Now());
-            LocalizationManager.SetParameter("DATE", c.RedeemedAt.ToString("d", LocalizationManager.CurrentCulture));
-            if (Status != null) Status.Text = GameText.Term(c.redeemed ? Redeemed : c.expired ? Expired : ExpiresIn);
-            if (ExpiryView != null) ExpiryView.Text = CouponDays.Text(c.redeemed || c.expired ? DaysAgo : InDays, days);
             ExpiryView?.SceneObject.SetActive(true);
             ExpiryEdit?.SetActive(false);
         }
         else
         {
-            if (Status != null) Status.Text = GameText.Term(ExpiresIn);
             ExpiryEntry?.SetTextWithoutNotify(DefaultDuration.ToString(CultureInfo.InvariantCulture));
             ExpiryEdit?.SetActive(true);
             ExpiryView?.SceneObject.SetActive(false);
@@ -143,6 +139,23 @@ public class CouponFace : Component
             Image.Sprite = none ? DefaultSprite : null;
             Image.Alpha = none ? 1f : 0f;
         }
+    }
+
+    /// <summary>
+    /// The texts the face words itself (the status, the days, the date) for the coupon shown, in
+    /// the current language: after a change of language too, without touching what was typed.
+    /// </summary>
+    public void Relabel()
+    {
+        if (coupon is not { } c) return;
+        if (state is CouponState.received or CouponState.sent or CouponState.expired or CouponState.redeemed)
+        {
+            var days = CouponDays.Between(c.redeemed ? c.RedeemedAt : c.ExpiresAt, CouponDays.Now());
+            LocalizationManager.SetParameter("DATE", c.RedeemedAt.ToString("d", LocalizationManager.CurrentCulture));
+            if (Status != null) Status.Text = GameText.Term(c.redeemed ? Redeemed : c.expired ? Expired : ExpiresIn);
+            if (ExpiryView != null) ExpiryView.Text = CouponDays.Text(c.redeemed || c.expired ? DaysAgo : InDays, days);
+        }
+        else if (Status != null) Status.Text = GameText.Term(ExpiresIn);
     }
 
     /// <summary>The animation of the state: redeemed, not redeemable (sent, expired), or redeemable.</summary>

@@ -52,12 +52,23 @@ public class CouponView : View
         Face?.SendCustom?.OnClick.AddListener(CreateCustomCoupon);
         Face?.Redeem?.OnClick.AddListener(RedeemCoupon);
         Share?.OnClick.AddListener(OnShare.Invoke);
+        LocalizationManager.OnLocalizeEvent += OnLanguage;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        LocalizationManager.OnLocalizeEvent -= OnLanguage;
         if (_instance == this) _instance = null;
+    }
+
+    // A coupon on screen through a change of language says its status and days in the new one;
+    // its own words (title, terms, reason) are the backend's and the giver's.
+    private void OnLanguage()
+    {
+        if (_coupon == null) return;
+        Face?.Relabel();
+        CouponCapture?.Face?.Relabel();
     }
 
     // ---------------------------------------------------------------- showing

@@ -300,6 +300,41 @@ public class CouponScreenTests
     }
 
     [Fact]
+    public void A_card_on_screen_words_its_status_and_days_anew_after_a_change_of_language_and_keeps_what_was_typed()
+    {
+        var (a, b) = _backend.Couple();
+        using var h = new CouponHarness(_backend.Url);
+        h.SignIn(b);
+        CouponDays.Now = () => Now;
+        var f = h.Card.Face!;
+        var language = LocalizationManager.CurrentLanguageCode;
+        try
+        {
+            LocalizationManager.CurrentLanguageCode = "en";
+            h.Card.Show(Received(a, b, 5), CouponState.received, null);
+            h.Host.Frame(5);
+            Assert.Equal("5 more days", f.ExpiryView!.Text);
+            LocalizationManager.CurrentLanguageCode = "de";
+            h.Host.Frame(2);
+            Assert.Equal("noch 5 Tage", f.ExpiryView.Text);
+            Assert.Equal("GÜLTIG FÜR", f.Status!.Text);
+            Assert.Equal("noch 5 Tage", h.Card.CouponCapture!.Face!.ExpiryView!.Text);
+
+            // A reason being typed on a template stays through the change.
+            h.Card.Show(Received(a, b, 5), CouponState.create, null);
+            f.ReasonEdit!.Text = "Weil du es verdienst";
+            LocalizationManager.CurrentLanguageCode = "en";
+            h.Host.Frame(2);
+            Assert.Equal("Weil du es verdienst", f.ReasonEdit.Text);
+            Assert.Equal("VALID FOR", f.Status.Text);
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = language;
+        }
+    }
+
+    [Fact]
     public void A_refused_redeem_goes_back_to_the_redeemable_look_and_says_so()
     {
         var (a, b) = _backend.Couple();
