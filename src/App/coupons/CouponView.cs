@@ -257,7 +257,12 @@ public class CouponView : View
             GameController.receivedCount.Refresh();
             coupon.redeemed = true;
             coupon.redeemed_at ??= DateTime.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
-            if (_coupon == coupon && SceneObject.ActiveInHierarchy) Face?.Back?.SetActive(_state == CouponState.received);
+            if (_coupon != coupon || !SceneObject.ActiveInHierarchy) return;
+            Face?.Back?.SetActive(_state == CouponState.received);
+            // The stub says when it was redeemed, and a picture shared now shows it redeemed too.
+            Face?.Relabel();
+            CouponCapture?.Show(coupon, _state);
+            CouponCapture?.Face?.RedeemedLook(true);
         }, code => RedeemFailed(coupon, code), showSpinner: false);
     }
 

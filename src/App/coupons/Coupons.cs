@@ -23,6 +23,8 @@ public class Coupons : View
     public float RevealInterval = 0.07f;
 
     public Label? Title;
+    /// <summary>The line under a template list's title: how to use that kind of category.</summary>
+    public Label? Hint;
     public SceneObject? TopPanel;
     public SceneObject? CouponMenu;
     public List<Toggle> CouponMenuItems = new();
@@ -330,6 +332,7 @@ public class Coupons : View
         if (Title != null) Title.Text = category.title ?? "";
         onFetch = null;
         bool diy = category.Type == CategoryType.diy;
+        if (Hint != null) CouponText.Live(Hint, diy ? "CouponOwnTemplatesHint" : "CouponTemplatesHint");
         SetCreate(diy);
         Create?.SceneObject.SetActive(false); // shown at the end of the reveal
         NoCoupons?.SceneObject.SetActive(false);

@@ -98,6 +98,7 @@ public static class CouponsBuilder
         var screen = page.Add<Coupons>(c =>
         {
             c.Title = title;
+            c.Hint = hint;
             c.TopPanel = top;
             c.CouponMenu = menu;
             c.CouponMenuItems = [Toggle(menu, "Give"), Toggle(menu, "Received"), Toggle(menu, "History")];

@@ -335,6 +335,30 @@ public class CouponScreenTests
     }
 
     [Fact]
+    public void A_redeem_that_succeeds_dates_the_stub_and_the_shared_picture_shows_it_redeemed()
+    {
+        var (a, b) = _backend.Couple();
+        var id = _backend.Give(a, b);
+        using var h = new CouponHarness(_backend.Url);
+        h.SignIn(b);
+        var c = Received(a, b, 5);
+        c.id = id;
+        h.Card.Show(c, CouponState.received, null);
+        h.Host.Frame(40);
+        var f = h.Card.Face!;
+        Assert.StartsWith("VALID FOR", f.Status!.Text);
+        h.Host.Tap(f.Redeem!.SceneObject);
+        h.Requests();
+        Assert.True(c.redeemed);
+        Assert.StartsWith("REDEEMED ON", f.Status.Text);
+        var capture = h.Card.CouponCapture!.Face!;
+        Assert.StartsWith("REDEEMED ON", capture.Status!.Text);
+        Assert.True(capture.RedeemedCoupon!.ActiveSelf);
+        Assert.False(capture.BarcodeRed!.ActiveSelf);
+        Assert.Empty(h.Failed);
+    }
+
+    [Fact]
     public void A_refused_redeem_goes_back_to_the_redeemable_look_and_says_so()
     {
         var (a, b) = _backend.Couple();
