@@ -162,7 +162,15 @@ public class Convos : View
         EmptyNote?.SetActive(false);
         var at = category.position ?? 0f;
         _restore = null;
-        if (SceneObject.ActiveInHierarchy && at != 0) _restore = at;
+        // The list that was shown may still be gliding (a fling, a bounce): the new one starts at rest.
+        Scroll?.StopMovement();
+        // An offset comes back once the list is in again; meanwhile the empty list stays at the top
+        // rather than bouncing back from where the old one was.
+        if (SceneObject.ActiveInHierarchy && at != 0)
+        {
+            _restore = at;
+            SetOffset(0);
+        }
         else SetOffset(at);
         _refresh();
     }

@@ -288,7 +288,11 @@ public sealed class ConvosTests : IDisposable
         Assert.Equal(-300, Category("fun").position!.Value, 1);
         ConvosController.Reset(false, false);
         Assert.Null(Category("fun").position);
+        // The list shown was still gliding from a fling: the next one starts at rest all the same.
+        scroll.Velocity = new Vector2(0, 2000);
         convos.SelectCategory(Category("fun"));
+        app.Host.Frame(2);
+        Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
         app.Requests();
         app.Host.Frame(2);
         Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
