@@ -32,6 +32,7 @@ public class Conversation : View
     public Label? NudgeLabel;
     public string NudgePartner = "ConvosNudgePartner";
     public string NudgeSent = "ConvosNudgeSent";
+    public string NudgedAlready = "ConvosNudgedAlready";
     public ConvosMessage? PlayerBubble;
     public ConvosMessage? PartnerBubble;
     public RectTransform? Content;
@@ -184,7 +185,7 @@ public class Conversation : View
     private void SetNudgeLabel(string term)
     {
         if (NudgeLabel == null) return;
-        NudgeLabel.Text = GameText.T(term, term == NudgeSent ? "Nudge sent" : "Nudge");
+        NudgeLabel.Text = GameText.T(term, term == NudgeSent ? "Nudge sent" : term == NudgedAlready ? "Nudged within the hour" : "Nudge");
         _nudgeTerm = term;
     }
 
@@ -253,10 +254,30 @@ public class Conversation : View
 
     public void OnNudge()
     {
-        if (_convo == null) return;
+        var open = _convo;
+        if (open == null) return;
         if (NudgeButton != null) NudgeButton.Interactable = false;
         SetNudgeLabel(NudgeSent);
-        ConvosController.Nudge(_convo);
+        ConvosController.Nudge(open, code =>
+        {
+            if (IsDestroyed || _convo?.id != open.id) return;
+            switch (code)
+            {
+                // The partner was nudged within the hour already (from this screen before, or the other device).
+                case 429:
+                    SetNudgeLabel(NudgedAlready);
+                    break;
+                // The partner has answered meanwhile: the thread shows it, and entry opens.
+                case 409:
+                    Refresh();
+                    break;
+                // Not sent (no network, the backend away): the button is there to try again.
+                default:
+                    SetNudgeLabel(NudgePartner);
+                    if (NudgeButton != null) NudgeButton.Interactable = true;
+                    break;
+            }
+        });
     }
 
     public void OnNext() => _onNext?.Invoke();

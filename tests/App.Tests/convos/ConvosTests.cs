@@ -427,6 +427,47 @@ public sealed class ConvosTests : IDisposable
         Assert.False(convos.CompletedCounter.ActiveSelf);
     }
 
+    [Fact]
+    public void A_nudge_that_did_not_go_says_so_and_one_within_the_hour_says_the_partner_was_nudged_already()
+    {
+        var (app, me, partner) = Couple();
+        var id = Open(me, partner, "dreams.3", "A cabin by a lake");
+        ShowConvos(app);
+        var screen = app.App.ConvosSet.Conversation;
+        ConvosModel.Convo? convo = null;
+        ConvosController.GetConvo(id, 1, c => convo = c);
+        app.Requests();
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Equal(Conversation.State.nudge, Conversation.waitingState);
+        string Label() => screen.NudgeLabel!.Text;
+
+        // No network: back to the button, to try again.
+        Reachability.Override = false;
+        screen.OnNudge();
+        app.Until(() => Label() == "Nudge Ben", "the nudge offered again");
+        Assert.True(screen.NudgeButton!.Interactable);
+        Reachability.Override = null;
+        if (PopupController.shown != null) PopupController.Hide();
+
+        screen.OnNudge();
+        app.Requests();
+        Assert.Equal("Nudge sent", Label());
+        Assert.False(screen.NudgeButton.Interactable);
+
+        // Shown again within the hour: the backend refuses a second nudge, and the button says why.
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.True(screen.NudgeButton.Interactable);
+        screen.OnNudge();
+        app.Requests();
+        Assert.Equal("Nudged within the hour", Label());
+        Assert.False(screen.NudgeButton.Interactable);
+        Assert.Empty(app.Errors);
+    }
+
     // ---------------------------------------------------------------- bubbles
 
     [Theory]
