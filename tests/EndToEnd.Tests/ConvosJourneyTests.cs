@@ -223,6 +223,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         Assert.Contains("1 new", b.VisibleTexts());
         Expect(b, Until(b, () => b.IsActive("App/Views/Convos/Tabs/Track/Completed/Counter") && b.TextOf("App/Views/Convos/Tabs/Track/Completed/Counter/Text") == "1"),
             "the completed tab's unread badge");
+        const string MenuBadge = "App/Overlay/Menu/Bar/Items/Convos/Counter";
+        Expect(b, Until(b, () => b.IsActive(MenuBadge) && b.TextOf(MenuBadge + "/Text") == "1"), "the bottom menu's unanswered badge");
         if (b.ShownPopup() == "ConvosPopup") b.Tap(Popups + "ConvosPopup/Later");
         b.Frame(40);
         b.Tap(Item(convoId) + "/Card");
@@ -232,6 +234,7 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         b.Press("Escape");
         Expect(b, b.WaitForView("Convos"), "B back on the list");
         Expect(b, Until(b, () => b.IsActive(Item(convoId) + "/Card/Marks/Completed")), "read: the completed mark again");
+        Expect(b, Until(b, () => !b.IsActive(MenuBadge)), "read: no menu badge");
 
         // A nudge from the waiting side: A opens a second starter and waits for B.
         a.Tap(Views + "Conversation/Header/Close");
