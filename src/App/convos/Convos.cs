@@ -186,6 +186,18 @@ public class Convos : View
         EmptyNote?.SetActive(false);
         _refresh = () => LoadConvos(state, 1);
         _refresh();
+        // Without a partner there are no conversations to ask for: say where they will come from
+        // instead of showing an empty page.
+        if (!connected) ShowEmpty(EmptyUnconnected);
+    }
+
+    public string Empty = "ConvosEmpty", EmptyUnconnected = "ConvosEmptyUnconnected";
+
+    private void ShowEmpty(string? term)
+    {
+        if (EmptyNote == null) return;
+        EmptyNote.SetActive(term != null);
+        if (term != null) EmptyNote.Find("Text")?.GetComponent<Localize>()?.SetTerm(term);
     }
 
     private void SetOffset(float y)
@@ -278,7 +290,7 @@ public class Convos : View
                 item.Initialize(convo);
                 last = item;
             }
-            EmptyNote?.SetActive(last == null);
+            ShowEmpty(last == null ? Empty : null);
             _pageTrigger = last?.Transform;
         });
     }

@@ -241,6 +241,14 @@ public sealed class ConvosTests : IDisposable
         app.Host.Frame(5);
         Assert.Equal(1, noPartner);
         Assert.NotEqual("Conversation", app.ActiveView?.SceneObject.Name);
+        if (PopupController.shown != null) PopupController.Hide();
+
+        // The conversation tabs say where their conversations will come from, still without a request.
+        app.App.ConvosSet.Convos.Waiting(true);
+        app.Host.Frame(5);
+        Assert.True(app.App.ConvosSet.Convos.EmptyNote!.ActiveSelf);
+        Assert.True(app.Host.IsVisible("once you are connected with your partner"));
+        Assert.Empty(Gets("/conversations"));
     }
 
     [Fact]
