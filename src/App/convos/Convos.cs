@@ -340,7 +340,20 @@ public class Convos : View
         ConvosController.Reset(false, resetStarters);
         DataController.overview.Refresh();
         foreach (var s in _states.Values) s.Reset();
-        if (_instance != null && !_instance.IsDestroyed) _refresh?.Invoke();
+        ReloadShown();
+    }
+
+    /// <summary>
+    /// Loads the shown list anew. A category's list is picked again by the connection as it is
+    /// now: a visitor who signs in, or a user whose partner connects, gets the answer-now section
+    /// and loses the starters the couple has opened already.
+    /// </summary>
+    public static void ReloadShown()
+    {
+        if (_instance is not { IsDestroyed: false } self) return;
+        if (_shownState == null && _category is { } category)
+            _refresh = category.isAll && connected ? self.LoadAvailableThenStarters : () => self.LoadStarters(1);
+        _refresh?.Invoke();
     }
 
     internal static void ResetStatics()

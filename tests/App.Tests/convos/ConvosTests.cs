@@ -229,7 +229,7 @@ public sealed class ConvosTests : IDisposable
     [Fact]
     public void Without_a_partner_no_conversations_are_asked_for_and_a_starter_tap_asks_to_connect()
     {
-        var (app, _, _) = Couple(connect: false);
+        var (app, me, partner) = Couple(connect: false);
         _backend.Tap.Clear();
         ShowConvos(app);
         Assert.Empty(Gets("/conversations"));
@@ -249,6 +249,25 @@ public sealed class ConvosTests : IDisposable
         Assert.True(app.App.ConvosSet.Convos.EmptyNote!.ActiveSelf);
         Assert.True(app.Host.IsVisible("once you are connected with your partner"));
         Assert.Empty(Gets("/conversations"));
+
+        // The partners connect while the starters are shown, and the partner opens one of them:
+        // the shown list is loaded anew for the couple, with the conversation to answer above and
+        // without its starter.
+        var convos = app.App.ConvosSet.Convos;
+        convos.Available(true);
+        app.Requests();
+        Assert.Contains("memories.1", Items(app));
+        _backend.Connect(me, partner);
+        // Opened without an answer yet, so no push tells the app: the new partner alone must bring it.
+        var id = Open(partner, me, "memories.1", answer: null);
+        GameController.connection.Refresh();
+        app.Until(() => DataController.partnerProfile.value != null, "the partner");
+        app.Until(() => Items(app).Contains(id), "the conversation to answer");
+        app.Requests();
+        Assert.Equal(id, Items(app)[0]);
+        Assert.DoesNotContain("memories.1", Items(app));
+        app.Host.Frame(2);
+        Assert.True(app.Host.IsVisible("Answer now"));
     }
 
     [Fact]
