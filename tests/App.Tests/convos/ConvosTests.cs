@@ -495,6 +495,32 @@ public sealed class ConvosTests : IDisposable
         Assert.Empty(app.Errors);
     }
 
+    [Fact]
+    public void A_thread_opens_at_its_newest_answer_however_long_the_answers_are()
+    {
+        var (app, me, partner) = Couple();
+        var id = Open(me, partner, "memories.4", "You looked lost, in the nicest way.");
+        var story = string.Concat(Enumerable.Repeat("We took the long way round the lake and stopped at every bench. ", 6));
+        foreach (var (by, text) in new[] { (partner, story), (me, story), (partner, "And the newest, shortest one.") })
+            _backend.Send(HttpMethod.Post, $"/conversations/{id}/answers", by.Token, new { message = text });
+        ShowConvos(app);
+        ConvosModel.Convo? convo = null;
+        ConvosController.GetConvo(id, 1, c => convo = c);
+        app.Requests();
+        var screen = app.App.ConvosSet.Conversation;
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Equal(4, screen.Bubbles().Count);
+        var last = screen.Bubbles().Last();
+        var viewport = screen.Scroll!.Viewport!.WorldRect;
+        Assert.Equal("And the newest, shortest one.", last.text);
+        Assert.True(last.Transform.WorldRect.YMax <= viewport.YMax + 1 && last.Transform.WorldRect.Y >= viewport.Y,
+            $"the newest answer at {last.Transform.WorldRect}, the thread's window {viewport}");
+        // Waiting for nothing: entry and the send button are open.
+        Assert.True(screen.SendButton!.Interactable);
+    }
+
     // ---------------------------------------------------------------- bubbles
 
     [Theory]
