@@ -163,7 +163,13 @@ public class ConvosController : ControllerBase
             convos.Set(c.id, c);
             SendMessage(c, message, () => Convos.Refresh(false));
             onComplete?.Invoke(c);
-        }, onError, showSpinner: false);
+        }, code =>
+        {
+            // Nothing was opened, so the starter is still the couple's to pick (unless the partner
+            // has just opened it: 409).
+            if (code != 409 && starter.id != null) starters.Set(starter.id, starter);
+            onError?.Invoke(code);
+        }, showSpinner: false);
         if (starter.id != null) starters.Remove(starter.id);
     }
 

@@ -389,6 +389,8 @@ public sealed class ConvosTests : IDisposable
         Assert.Equal("Our first trip to the sea", screen.InputField.Text);
         Assert.True(Conversation.entryAllowed);
         Assert.Empty(screen.Bubbles());
+        // Nothing was opened: the starter is still there to pick.
+        Assert.True(ConvosController.starters.TryGet(starter.id!, out _));
         Reachability.Override = null;
         if (PopupController.shown != null) PopupController.Hide();
         app.Host.Frame(40);
