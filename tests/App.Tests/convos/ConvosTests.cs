@@ -284,11 +284,10 @@ public sealed class ConvosTests : IDisposable
         scroll.Content!.AnchoredPosition = new Vector2(0, -900);
         app.Host.Frame(10);
         Assert.Empty(Gets("/conversation_categories/all/"));
-        // The last item in view: one request for page 2, however many frames it stays in view.
+        // The last item in view: one request for page 2, however many frames it stays in view
+        // (the view stays put: once page 2 is in, its own last item is far below).
         scroll.VerticalNormalizedPosition = 0f;
-        app.Host.Frame(3);
-        scroll.VerticalNormalizedPosition = 0f;
-        app.Host.Frame(3);
+        app.Host.Frame(6);
         app.Requests();
         Assert.Equal(["/conversation_categories/all/conversation_starters?page=2"], Gets("/conversation_categories/all/").Select(h => h.Path));
         Assert.Equal(24, Items(app).Count);
