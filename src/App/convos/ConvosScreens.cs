@@ -71,6 +71,13 @@ public static class ConvosScreens
                 e.Type = type;
                 e.Action.AddListener(() =>
                 {
+                    // A message that came while the screen did not permit interruptions was kept
+                    // without its conversation: load that one first, rather than name an older one.
+                    if (FirebaseController._notification is { conversation_id: { } id } pending && ConvosPopup.convo?.id != id)
+                    {
+                        Receive(pending);
+                        return;
+                    }
                     if (ConvosPopup.convo is { } convo && !Conversation.Shows(convo.id)) s.Popup.Show(nudge);
                 });
             });
@@ -90,7 +97,9 @@ public static class ConvosScreens
                 Conversation.NotificationReceived(id);
             }
             ConvosPopup.convo = convo;
-            FirebaseController.ExecuteNotifications();
+            // The message is pending again when a first showing took it away while its conversation loaded.
+            if (FirebaseController._notification == null) FirebaseController._notification = record;
+            if (ReferenceEquals(FirebaseController._notification, record)) FirebaseController.ExecuteNotifications();
         });
     }
 }

@@ -522,6 +522,32 @@ public sealed class ConvosTests : IDisposable
         Assert.True(screen.SendButton!.Interactable);
     }
 
+    [Fact]
+    public void An_answer_kept_while_a_form_was_shown_names_its_own_conversation_once_a_screen_permits_it()
+    {
+        var (app, me, partner) = Couple();
+        // Opened without answers, so no real push comes in between: the message below is the only one.
+        var older = Open(partner, me, "fun.4", answer: null);
+        var newer = Open(partner, me, "fun.5", answer: null);
+        ShowConvos(app);
+        // The popup last spoke of the older conversation.
+        ConvosController.GetConvo(older, 1, c => ConvosPopup.convo = c);
+        app.Requests();
+        // The newer answer comes while a form is shown, which keeps it for later.
+        ViewController.Show(app.App.Registration);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "conversation_answer", conversation_id = newer, user_id = partner.Id });
+        app.Host.Frame(5);
+        Assert.Null(PopupController.shown);
+        ViewController.Show(app.App.ConvosSet.Convos);
+        app.Host.Frame(40);
+        // What the app does when the games or the connection come in under a screen that permits it.
+        FirebaseController.ExecuteNotifications();
+        app.Until(() => PopupController.shown == app.App.ConvosSet.Popup, "the conversation popup");
+        Assert.Equal(newer, ConvosPopup.convo!.id);
+        Assert.True(app.Host.IsVisible(ConvosPopup.convo.conversation_starter!.question!));
+    }
+
     // ---------------------------------------------------------------- bubbles
 
     [Theory]
