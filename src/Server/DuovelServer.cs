@@ -125,11 +125,14 @@ public static class DuovelServer
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<RemoteConfigStore>();
+        services.AddSingleton<HouseAds>();
         services.AddScoped<PushService>();
         services.AddScoped<TurnStore>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<CouponCatalog>();
+        services.AddSingleton<CouponPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
         services.AddSingleton<DeckCatalog>();
@@ -196,6 +199,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapCouponsApi();
         app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();
@@ -203,6 +207,7 @@ public static class DuovelServer
         app.MapRemoteConfigApi();
         app.MapDecksApi();
         app.MapChatApi();
+        app.MapHouseAdsApi();
         return app;
     }
 
