@@ -5,7 +5,7 @@ using System.Globalization;
 // process with a fresh data folder, under the display in DISPLAY (xvfb-run -a works).
 //
 //   dotnet run -c Release --project bench/Desktop.Bench -- --app src/Desktop/bin/Release/net10.0/Duovel.dll
-//       [--baseline OTHER/Duovel.dll] [--passes 5] [--idle-seconds 10]
+//       [--baseline OTHER/Duovel.dll] [--passes 5] [--idle-seconds 10] [--settle-seconds 20] [--idle-only]
 //
 // Cold start: launch to the first frame shown (the window prints a line for it when
 // DUOVEL_REPORT_FIRST_FRAME=1), for the bare gallery and for the one-command app with its
@@ -28,6 +28,10 @@ string app = Path.GetFullPath(Arg("--app") ?? "src/Desktop/bin/Release/net10.0/D
 string? baseline = Arg("--baseline") is { } b ? Path.GetFullPath(b) : null;
 int passes = int.Parse(Arg("--passes") ?? "5", CultureInfo.InvariantCulture);
 double idleSeconds = double.Parse(Arg("--idle-seconds") ?? "10", CultureInfo.InvariantCulture);
+// Start-up goes on for a while after the first frame (the backend's first requests, the runtime
+// compiling hot code again at its higher tier), so the idle stretch starts later.
+double settleSeconds = double.Parse(Arg("--settle-seconds") ?? "20", CultureInfo.InvariantCulture);
+bool coldStart = !argList.Contains("--idle-only");
 string scratch = Path.Combine(Path.GetTempPath(), "duovel-desktop-bench-" + Environment.ProcessId);
 if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
 {
@@ -46,7 +50,7 @@ try
         Console.WriteLine($"== {name}: {dll}");
         // Warm-up: the file cache, the JIT's disk caches; until two passes agree.
         double? previous = null;
-        for (int w = 0; w < 8; w++)
+        for (int w = 0; w < 8 && coldStart; w++)
         {
             var (g, a) = (FirstFrame(dll, gallery: true), FirstFrame(dll, gallery: false));
             double ratio = a / g;
@@ -57,15 +61,15 @@ try
         var galleries = new List<double>();
         var apps = new List<double>();
         var ratios = new List<double>();
-        for (int i = 0; i < passes; i++)
+        for (int i = 0; i < passes && coldStart; i++)
         {
             double g = FirstFrame(dll, gallery: true), a = FirstFrame(dll, gallery: false);
             galleries.Add(g);
             apps.Add(a);
             ratios.Add(a / g);
         }
-        Console.WriteLine($"  first frame: gallery median {Median(galleries):F0} ms, app (embedded backend, fresh profile) median {Median(apps):F0} ms");
-        Console.WriteLine($"  cold start ratio app/gallery: median {Median(ratios):F2} (passes: {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
+        if (coldStart) Console.WriteLine($"  first frame: gallery median {Median(galleries):F0} ms, app (embedded backend, fresh profile) median {Median(apps):F0} ms");
+        if (coldStart) Console.WriteLine($"  cold start ratio app/gallery: median {Median(ratios):F2} (passes: {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
 
         Console.WriteLine($"  idle CPU over {idleSeconds:F0} s (gallery): {IdleShare(dll, gallery: true).First * 100:F2} % of one core");
         var (first, click, after) = IdleShare(dll, gallery: false);
@@ -129,7 +133,7 @@ double FirstFrame(string dll, bool gallery)
     try
     {
         // Let start-up work (the backend's migrations, the first screen's animations) finish.
-        Thread.Sleep(5000);
+        Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
         double first = Share(p);
         if (gallery) return (first, null, null);
         double? click = QuickClick(p.Id, Path.Combine(scratch, "run" + index, "data", "duovel", "profiles", "default", "analytics.jsonl"));
