@@ -64,6 +64,13 @@ public sealed class DuovelServerOptions
     /// </summary>
     public int SqliteWriteWaitMilliseconds { get; set; } = 5000;
 
+    /// <summary>
+    /// SQLite: at most this many turn writes share one transaction of the group-commit writer
+    /// (1 commits each on its own). More in one commit spread its cost; a batch holds the writers'
+    /// turn while it runs, so the bound keeps the whole-request writes from waiting long.
+    /// </summary>
+    public int SqliteGroupCommitMaxWrites { get; set; } = 64;
+
     public long UploadMaxBytes { get; set; } = 4 * 1024 * 1024;
     public int UploadUrlLifetimeMinutes { get; set; } = 15;
     public long JsonBodyMaxBytes { get; set; } = 64 * 1024;
