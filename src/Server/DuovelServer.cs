@@ -177,6 +177,7 @@ public static class DuovelServer
         app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();
         app.MapGet("/ping", () => Results.Text("ok")).ExcludeFromDescription();
         app.MapUsersApi();
+        app.MapAccountDataApi();
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
