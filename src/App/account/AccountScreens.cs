@@ -64,7 +64,7 @@ public static class AccountScreens
         return r;
     }
 
-    private static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)
+    internal static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)
     {
         var o = new SceneObject(name, parent);
         o.Transform.Stretch();

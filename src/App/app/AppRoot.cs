@@ -29,6 +29,7 @@ public sealed class AppRoot
     public Login Login { get; private set; } = null!;
     public PinLogin PinLogin { get; private set; } = null!;
     public PartnerConnect PartnerConnect { get; private set; } = null!;
+    public Settings Settings { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
     public ConvosScreens.Set ConvosSet { get; private set; } = null!;
@@ -41,6 +42,7 @@ public sealed class AppRoot
     public SharePrompt SharePrompt { get; private set; } = null!;
     public MessagePopup Message { get; private set; } = null!;
     public MessagePopup Inconsistency { get; private set; } = null!;
+    public MessagePopup Confirm { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
     public RatingController Rating { get; private set; } = null!;
@@ -102,6 +104,7 @@ public sealed class AppRoot
         SharePrompt = AccountScreens.SharePrompt(layerObj);
         Message = MessagePopup.Build(layerObj, "Message");
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
+        Confirm = SettingsScreen.Confirm(layerObj);
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
         Tracking = AuthorizeTracking.Build(layerObj);
@@ -111,6 +114,7 @@ public sealed class AppRoot
         Login = AccountScreens.Login(views);
         PinLogin = AccountScreens.PinLogin(views);
         PartnerConnect = AccountScreens.PartnerConnect(views);
+        Settings = SettingsScreen.Build(views);
 
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
@@ -141,6 +145,7 @@ public sealed class AppRoot
         DecksAndChat = DecksAndChat.Install(Root, views, layerObj, GameSet);
 
         Bind(getStarted, haveAccount);
+        BindSettings();
         var firebase = PushNotices.Install(this);
         ConvosScreens.InstallNotices(firebase, ConvosSet);
         Root.SetActive(true);
@@ -241,6 +246,39 @@ public sealed class AppRoot
 
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    private void BindSettings()
+    {
+        // From the launchpad's header; a visitor has no profile to set and is offered an account instead.
+        Find<Button>(Launchpad, "Header/Settings").OnClick.AddListener(() =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Registration);
+            else ViewController.Show(Settings);
+        });
+        BackNav.Wire(Find<Button>(Settings, "Header/Back"), GameController.Navigate);
+        foreach (var name in new[] { "AddProfile", "EditProfile" })
+            Find<Button>(Settings, "Card/Profile/Picture/" + name).OnClick.AddListener(PickPicture);
+
+        Settings.OnUpdateError.AddListener(() => Message.ShowTerms("SettingsSaveFailedTitle",
+            "SettingsSaveFailedText", glyph: "!", tone: Theme.Error));
+        Settings.OnSignOut.AddListener(() => Confirm.ShowTerms("ConfirmSignOutTitle", "ConfirmSignOutText",
+            "SignOut", () => GameController.SignOut(() => ViewController.Show(Intro)), "Cancel", glyph: "\u2192", tone: Theme.Secondary));
+        Settings.OnRemovePartner.AddListener(() => Confirm.ShowTerms("ConfirmRemovePartnerTitle", "ConfirmRemovePartnerText",
+            "SettingsRemovePartner", () =>
+            {
+                GameController.ClearConnections();
+                ViewController.Show(PartnerConnect);
+            }, "Cancel", glyph: "\u2665", tone: Theme.Error));
+        Settings.OnDeleteAccount.AddListener(() => Confirm.ShowTerms("ConfirmDeleteTitle", "ConfirmDeleteText",
+            "SettingsDeleteAccount", () => GameController.DeleteAccount(() => ViewController.Show(Intro),
+                _ => Message.ShowTerms("DeleteFailedTitle", "DeleteFailedText", glyph: "!", tone: Theme.Error)),
+            "Cancel", glyph: "!", tone: Theme.Error));
+        Settings.OnExport.AddListener(() => DataExport.Run(
+            path => Message.ShowTerms("ExportSavedTitle", "ExportSavedText", "Close", null, "ShareOpenFolder",
+                () => DesktopOpener.OpenFolder(Path.GetDirectoryName(path)), "\u2713", Theme.Success, ("PATH", DataExport.Shown(path))),
+            (_, reason) => Message.ShowTerms("ExportFailedTitle", reason == null ? "ExportFailedText" : "ExportNotWrittenText",
+                "Ok", null, null, null, "!", Theme.Error, ("ERROR", reason ?? ""))));
     }
 
     /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>
