@@ -33,10 +33,7 @@ public static class AccountScreens
         pictureRow.Add<LayoutElement>(e => { e.PreferredHeight = 190; e.MinHeight = 190; });
         var add = PictureButton(pictureRow, "AddProfile", "+", "AddPhoto");
         var edit = PictureButton(pictureRow, "EditProfile", "\u270E", "ChangePhoto");
-        var picture = ThemeKit.Panel(edit.SceneObject, "Picture", Color.Clear, 80);
-        picture.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
-        picture.GetComponent<Image>()!.RaycastTarget = false;
-        picture.Add<PlayerPicture>(p => p.Person = PlayerPicture.PersonType.Player);
+        ChosenPicture(edit);
         edit.SceneObject.SetActive(false);
 
         Localize(AccountLook.FieldLabel(card, "Your name"), "FieldYourName");
@@ -62,6 +59,19 @@ public static class AccountScreens
         submit.OnClick.AddListener(r.Submit);
         back.OnClick.AddListener(r.RemoveListeners);
         return r;
+    }
+
+    /// <summary>
+    /// The player's picture over the disc of a picture button. It sits in a holder of the disc's
+    /// size, since a picture fits itself to the middle of its parent.
+    /// </summary>
+    internal static PlayerPicture ChosenPicture(Button edit)
+    {
+        var holder = new SceneObject("Holder", edit.SceneObject);
+        holder.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
+        var picture = GameScreens.Picture(holder, "Picture", 160, PlayerPicture.PersonType.Player);
+        picture.SceneObject.Parent!.Transform.Stretch();
+        return picture;
     }
 
     internal static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)

@@ -41,10 +41,7 @@ public static class SettingsScreen
         pictureRow.Add<LayoutElement>(e => { e.PreferredHeight = 170; e.MinHeight = 170; });
         var add = AccountScreens.PictureButton(pictureRow, "AddProfile", "+", "AddPhoto");
         var edit = AccountScreens.PictureButton(pictureRow, "EditProfile", "\u270E", "ChangePhoto");
-        var picture = ThemeKit.Panel(edit.SceneObject, "Picture", Color.Clear, 80);
-        picture.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
-        picture.GetComponent<Image>()!.RaycastTarget = false;
-        picture.Add<PlayerPicture>(p => p.Person = PlayerPicture.PersonType.Player);
+        AccountScreens.ChosenPicture(edit);
         edit.SceneObject.SetActive(false);
 
         Localize(AccountLook.FieldLabel(profile, "Your name"), "FieldYourName");
@@ -70,6 +67,8 @@ public static class SettingsScreen
         var export = Localize(ThemeKit.Button(account, "Export", "Export my data", ButtonStyle.Outline), "SettingsExport");
         var signOut = Localize(ThemeKit.Button(account, "SignOut", "Sign out", ButtonStyle.Outline), "SignOut");
         var removePartner = Localize(ThemeKit.Button(account, "RemovePartner", "Remove my partner", ButtonStyle.Outline), "SettingsRemovePartner");
+        // The one that cannot be undone stands apart.
+        AccountLook.Spacer(account, 40, 0);
         var delete = Localize(ThemeKit.Button(account, "DeleteAccount", "Delete my account", ButtonStyle.Danger), "SettingsDeleteAccount");
         account.SetActive(false);
 
