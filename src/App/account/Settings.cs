@@ -301,9 +301,25 @@ public class Settings : View
         var id = profile.id;
 
         // 3.
-        DataController.UploadPicture(true, () => Patch(id, body, languageChanged, retried: false));
+        if (profile.profile_picture != _pictureUrl && DataController.picture == null) StartRoutine(UploadWhenLoaded(id, body, languageChanged));
+        else DataController.UploadPicture(true, () => Patch(id, body, languageChanged, retried: false));
         // 4.
         if (Submit != null) Submit.Interactable = false;
+    }
+
+    /// <summary>Seconds a chosen picture may take to load before the save goes on without it.</summary>
+    public const float PictureLoadWait = 10f;
+
+    // A picture chosen a moment ago may still be loading: without the wait the save would go out
+    // without it, and the picture the form showed would be lost.
+    private System.Collections.IEnumerator UploadWhenLoaded(string id, UserProfile body, bool languageChanged)
+    {
+        WebController.count++;
+        WebController.ShowSpinner();
+        double until = Time.realtimeSinceStartup + PictureLoadWait;
+        yield return new WaitUntil(() => DataController.picture != null || Time.realtimeSinceStartup > until);
+        WebController.count--;
+        DataController.UploadPicture(true, () => Patch(id, body, languageChanged, retried: false));
     }
 
     private void Patch(string id, UserProfile body, bool languageChanged, bool retried)

@@ -74,6 +74,7 @@ public sealed class AppRoot
         Root.SetActive(false);
         LanguageKeeper.Restore();
         Root.Add<LanguageKeeper>();
+        Root.Add<LanguageFollower>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
         // On a wide window every screen, popup and notice keeps the phone's width in the middle;
