@@ -21,9 +21,10 @@ public static class AccountScreens
 
     // ---------------------------------------------------------------- views
 
-    public static Registration Registration(SceneObject views, CreatePin createPin, DataController.LoginType type = DataController.LoginType.email)
+    public static Registration Registration(SceneObject views, CreatePin createPin, DataController.LoginType type = DataController.LoginType.email,
+        string name = "Registration")
     {
-        var (page, card) = AccountLook.Page(views, "Registration", "", "");
+        var (page, card) = AccountLook.Page(views, name, "", "");
         page.SetActive(false);
         Header(page, "RegistrationTitle", "RegistrationSubtitle");
         var back = AccountLook.Back(page);
@@ -37,7 +38,7 @@ public static class AccountScreens
         edit.SceneObject.SetActive(false);
 
         Localize(AccountLook.FieldLabel(card, "Your name"), "FieldYourName");
-        var name = LocalizePlaceholder(ThemeKit.Input(card, "Name", "First name", InputContentType.Name), "FirstNamePlaceholder");
+        var nameField = LocalizePlaceholder(ThemeKit.Input(card, "Name", "First name", InputContentType.Name), "FirstNamePlaceholder");
         Localize(AccountLook.FieldLabel(card, "E-mail (to recover your PIN)"), "FieldEmailRecover");
         var email = LocalizePlaceholder(ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress), "EmailPlaceholder");
         Localize(AccountLook.FieldLabel(card, "Gender"), "FieldGender");
@@ -49,7 +50,7 @@ public static class AccountScreens
         var r = page.Add<Registration>(v =>
         {
             v.LoginType = type;
-            v.Name = name;
+            v.Name = nameField;
             v.Email = email;
             v.Gender = gender;
             v.CreatePin = createPin;
@@ -110,6 +111,13 @@ public static class AccountScreens
         var submit = Localize(ThemeKit.Button(card, "Submit", "Sign in"), "SignIn");
         Localize(AccountLook.Link(card, "Forgot", "Forgot your PIN?"), "ForgotPin");
         Localize(AccountLook.Link(card, "NewAccount", "Create a new account"), "NewAccount");
+        // The social sign-ins, where a provider is configured.
+        var social = AccountLook.Column(card, "Social", 14);
+        var or = Localize(ThemeKit.Text(social, "Or", "", Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center), "SocialOr");
+        or.Wrap = false;
+        var facebook = Localize(ThemeKit.Button(social, "Facebook", "Continue with Facebook", ButtonStyle.Secondary, 112), "SocialFacebook");
+        var apple = Localize(ThemeKit.Button(social, "Apple", "Continue with Apple", ButtonStyle.Outline, 112), "SocialApple");
+        card.Add<SocialButtons>(b => { b.Block = social; b.Facebook = facebook.SceneObject; b.Apple = apple.SceneObject; });
         var v = page.Add<Login>(l => { l.Email = email; l.Pin = pin; });
         submit.OnClick.AddListener(v.Submit);
         return v;
@@ -142,6 +150,26 @@ public static class AccountScreens
         var v = page.Add<PinLogin>(l => { l.Pin = pin; l.RememberPin = remember; });
         submit.OnClick.AddListener(v.Submit);
         return v;
+    }
+
+    /// <summary>Shows each social sign-in button only while its provider is configured, and their block only with one.</summary>
+    public sealed class SocialButtons : Component
+    {
+        public SceneObject? Block;
+        public SceneObject? Facebook;
+        public SceneObject? Apple;
+
+        protected override void OnShow() => Update();
+
+        // Checked each frame: a provider configured after the screen was built (the backend
+        // started later) shows its button.
+        protected override void Update()
+        {
+            bool fb = FacebookController.Provider != null, apple = AppleController.Provider != null;
+            if (Facebook != null && Facebook.ActiveSelf != fb) Facebook.SetActive(fb);
+            if (Apple != null && Apple.ActiveSelf != apple) Apple.SetActive(apple);
+            if (Block != null && Block.ActiveSelf != (fb || apple)) Block.SetActive(fb || apple);
+        }
     }
 
     /// <summary>Shows the stored e-mail address of the account a PIN screen signs in to.</summary>

@@ -30,6 +30,11 @@ public sealed class AppRoot
     public PinLogin PinLogin { get; private set; } = null!;
     public PartnerConnect PartnerConnect { get; private set; } = null!;
     public Settings Settings { get; private set; } = null!;
+    public Registration RegisterFB { get; private set; } = null!;
+    public Registration RegisterApple { get; private set; } = null!;
+    public LoginSSO Sso { get; private set; } = null!;
+    public FacebookController Facebook { get; private set; } = null!;
+    public AppleController Apple { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
     public ConvosScreens.Set ConvosSet { get; private set; } = null!;
@@ -116,6 +121,18 @@ public sealed class AppRoot
         PinLogin = AccountScreens.PinLogin(views);
         PartnerConnect = AccountScreens.PartnerConnect(views);
         Settings = SettingsScreen.Build(views);
+        // The profile forms of the social sign-ins (the e-mail one above is found first by its name).
+        RegisterFB = AccountScreens.Registration(views, CreatePin, DataController.LoginType.facebook, "Registration Facebook");
+        RegisterApple = AccountScreens.Registration(views, CreatePin, DataController.LoginType.apple, "Registration Apple");
+        var sso = new SceneObject("LoginSSO", Root);
+        Facebook = sso.Add<FacebookController>();
+        Apple = sso.Add<AppleController>();
+        Sso = sso.Add<LoginSSO>(l =>
+        {
+            l.CreatePin = CreatePin;
+            l.RegisterFB = RegisterFB;
+            l.RegisterApple = RegisterApple;
+        });
 
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
@@ -147,6 +164,7 @@ public sealed class AppRoot
 
         Bind(getStarted, haveAccount);
         BindSettings();
+        BindSocial();
         var firebase = PushNotices.Install(this);
         ConvosScreens.InstallNotices(firebase, ConvosSet);
         Root.SetActive(true);
@@ -247,6 +265,42 @@ public sealed class AppRoot
 
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    private void BindSocial()
+    {
+        Find<Button>(Login, "Card/Social/Facebook").OnClick.AddListener(Sso.FacebookLogin);
+        Find<Button>(Login, "Card/Social/Apple").OnClick.AddListener(Sso.AppleLogin);
+        // While the browser has the sign-in, the app says so and lets it be given up.
+        void Waiting() => Message.ShowTerms("SocialWaitTitle", "SocialWaitText", "Cancel", () =>
+        {
+            FacebookController.Cancel();
+            AppleController.Cancel();
+        }, glyph: "\u2197", tone: Theme.Secondary);
+        void Done()
+        {
+            if (PopupController.shown == Message) Message.Hide();
+        }
+        Facebook.OnCommence.AddListener(Waiting);
+        Apple.OnCommence.AddListener(Waiting);
+        Facebook.OnComplete.AddListener(Done);
+        Apple.OnComplete.AddListener(Done);
+        Sso.OnLogin.AddListener(() => GameController.Launch(false));
+        Sso.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle", "InvalidUserText", glyph: "!", tone: Theme.Error));
+        Sso.OnInvalidSSOUser.AddListener(() => Message.ShowTerms("SocialFailedTitle", "SocialFailedText", glyph: "!", tone: Theme.Error));
+
+        foreach (var form in new[] { RegisterFB, RegisterApple })
+        {
+            form.OnLogin.AddListener(() => GameController.Launch(true));
+            form.OnNoEmail.AddListener(() => NoEmail.Show(CreatePin.Show));
+            form.OnMissingName.AddListener(() => Message.ShowTerms("MissingNameTitle", "MissingNameText", glyph: "?", tone: Theme.Secondary));
+            form.OnMissingGender.AddListener(() => Message.ShowTerms("MissingGenderTitle", "MissingGenderText", glyph: "?", tone: Theme.Secondary));
+            form.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle", "InvalidUserText", glyph: "!", tone: Theme.Error));
+            Find<Button>(form, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
+            BackNav.Wire(Find<Button>(form, "Header/Back"), () => ViewController.Show(Login));
+            foreach (var name in new[] { "AddProfile", "EditProfile" })
+                Find<Button>(form, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
+        }
     }
 
     private void BindSettings()

@@ -29,6 +29,7 @@ internal static class SocialApi
                 Check(body) ?? Results.Json(new { facebook_access_token = p.Issue("fb", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
             s.MapPost("/apple/authorize", (StandInIdentityBody body, StandInSocialProviders p) =>
                 Check(body) ?? Results.Json(new { authorization_code = p.Issue("apple-code", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
+            app.MapStandInSignInApi();
         }
     }
 

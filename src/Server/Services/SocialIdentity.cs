@@ -37,17 +37,19 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
     private static readonly TimeSpan FacebookTokenLifetime = TimeSpan.FromDays(60);
     private static readonly TimeSpan AppleCodeLifetime = TimeSpan.FromMinutes(5);
 
-    private sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires);
+    /// <param name="Bind">What a browser code is tied to: the PKCE challenge and the redirect address it was sent to.</param>
+    internal sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires, string? Bind = null);
 
-    public string Issue(string kind, string subject, string name, string email)
+    public string Issue(string kind, string subject, string name, string email, string? bind = null)
     {
-        var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
+        var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" or "fb-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
         var expires = lifetime == TimeSpan.Zero ? 0 : time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires)));
+        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires, bind)));
         return $"{payload}.{Sign(payload)}";
     }
 
-    private Claims? Read(string token, string kind)
+    /// <summary>The claims of a token of ours of that kind, or none when it is not one, was altered or has expired.</summary>
+    internal Claims? Read(string token, string kind)
     {
         var dot = token.IndexOf('.');
         if (dot <= 0 || token.Length > 2000)
