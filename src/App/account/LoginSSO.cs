@@ -33,12 +33,24 @@ public class LoginSSO : Component
         FacebookController.Login(OnFacebookProfile, OnFacebookPicture);
     }
 
+    // The picture becomes the chosen one, as if picked from a file: the form shows it and the
+    // account gets it after the sign-up.
     private static void OnFacebookPicture(Picture? picture)
     {
         if (picture == null) return;
         var sprite = DataController.GetSprite(picture);
         DataController.picture = sprite;
         DataController.playerPicture.value = sprite;
+        try
+        {
+            var file = Path.Combine(AppPaths.persistentDataPath, "social-" + Guid.NewGuid().ToString("N") + ".png");
+            AtomicFile.Write(file, PictureCodec.EncodePng(picture));
+            DataController.SetPicture("file://" + file);
+        }
+        catch (IOException e)
+        {
+            DataController.Log("Social picture not kept: " + e.Message, true);
+        }
     }
 
     private void OnFacebookProfile(User? profile)

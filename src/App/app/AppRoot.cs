@@ -281,6 +281,17 @@ public sealed class AppRoot
         {
             if (PopupController.shown == Message) Message.Hide();
         }
+        // Without a browser to open, the address goes to the clipboard to be opened by hand.
+        var scene = UiScene.Current!;
+        BrowserSignIn.NoBrowser = url => scene.MainThread.Post(() =>
+        {
+            scene.Events.Clipboard.SetText(url);
+            Message.ShowTerms("SocialNoBrowserTitle", "SocialNoBrowserText", "Cancel", () =>
+            {
+                FacebookController.Cancel();
+                AppleController.Cancel();
+            }, glyph: "\u2197", tone: Theme.Warning);
+        });
         Facebook.OnCommence.AddListener(Waiting);
         Apple.OnCommence.AddListener(Waiting);
         Facebook.OnComplete.AddListener(Done);

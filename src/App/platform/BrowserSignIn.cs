@@ -19,6 +19,12 @@ public static class BrowserSignIn
     /// <summary>Opens an address in the browser; the system browser unless a test plays the browser's part.</summary>
     public static Func<string, bool> Open = DesktopOpener.OpenURL;
 
+    /// <summary>
+    /// Told (on a worker thread) when no browser could be opened: the user may open the address by
+    /// hand, and the sign-in keeps waiting for it.
+    /// </summary>
+    public static Action<string>? NoBrowser;
+
     /// <summary>How long the browser may take before the sign-in counts as abandoned.</summary>
     public static TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
@@ -40,7 +46,11 @@ public static class BrowserSignIn
                   "response_type=code&client_id=" + Uri.EscapeDataString(provider.ClientId) +
                   "&redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=" + Uri.EscapeDataString(provider.Scope) +
                   "&state=" + state + "&code_challenge=" + Challenge(verifier) + "&code_challenge_method=S256";
-        if (!Open(url)) return null;
+        if (!Open(url))
+        {
+            if (NoBrowser == null) return null;
+            NoBrowser(url);
+        }
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(Timeout);

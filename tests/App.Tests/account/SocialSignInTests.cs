@@ -95,6 +95,7 @@ public sealed partial class SocialSignInTests : IDisposable
         Assert.Equal("Fiona", app.App.RegisterFB.Name!.Text);
         Assert.Equal(email, app.App.RegisterFB.Email!.Text);
         app.Until(() => DataController.picture != null, "the Facebook picture");
+        app.Until(() => app.Host.Find(Views + "Registration Facebook/Card/Picture/EditProfile")!.ActiveInHierarchy, "the picture shown in the form");
         app.App.RegisterFB.Gender!.Value = 2;
         app.Host.Tap(Views + "Registration Facebook/Card/Submit");
         app.Host.Frame(40);
