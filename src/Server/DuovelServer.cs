@@ -112,10 +112,13 @@ public static class DuovelServer
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<RemoteConfigStore>();
+        services.AddSingleton<HouseAds>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<CouponCatalog>();
+        services.AddSingleton<CouponPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
         services.AddSingleton<DeckCatalog>();
@@ -181,6 +184,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapCouponsApi();
         app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();
@@ -188,6 +192,7 @@ public static class DuovelServer
         app.MapRemoteConfigApi();
         app.MapDecksApi();
         app.MapChatApi();
+        app.MapHouseAdsApi();
         return app;
     }
 

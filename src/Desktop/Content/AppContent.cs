@@ -47,6 +47,10 @@ public sealed class AppContent : IAppContent
         ShareCamera.Renderer = (list, size, scale) => (_pictures ??= new RaylibRenderer()).RenderToPicture(list, size, scale, Theme.Surface);
         if (_starting != null) WebRequest.BackendReady = _starting;
         UseSocialSignIn(_starting != null ? ServerUrl : null);
+        // The window is where the ads run; the hosts that drive the app for tests leave them off.
+        AdsSetup.Enabled = true;
+        AdsSetup.TestMode = options.AdsDebug;
+        if (options.ConsentEea) AdsConsent.Geography = AdsConsent.DebugGeography.EEA;
         if (ServerUrl != null) App = AppRoot.Build(scene, ServerUrl, ProfileFolder);
         _splash = StartSplash.Build(scene.Root);
         _splash.Needed = () => App == null || !GameController.IsNewUser();
@@ -74,10 +78,11 @@ public sealed class AppContent : IAppContent
             App = AppRoot.Build(_scene!, backend.Url, ProfileFolder);
             _splash?.SceneObject.SetAsLastSibling();
         }
-        else if (App.Web.URL != backend.Url)
+        else if (App.ServerUrl != backend.Url)
         {
             // Something else took the port this window meant to host on.
-            App.Web.URL = ServerUrl = Reachability.BackendUrl = backend.Url;
+            App.MoveServer(backend.Url);
+            ServerUrl = Reachability.BackendUrl = backend.Url;
         }
         BackendNotice.Build(_scene!, backend);
     }
@@ -99,7 +104,7 @@ public sealed class AppContent : IAppContent
 
     public Color Background => Theme.Background;
 
-    public void FocusChanged(bool focused) => App?.Game.OnApplicationFocus(focused);
+    public void FocusChanged(bool focused) => App?.Game?.OnApplicationFocus(focused);
 
     public int TargetFrameRate => GameController.targetFrameRate;
 }
