@@ -201,7 +201,12 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         Expect(a, Until(a, () => a.Exists("ImagePicker")), "the picture chooser");
         a.Drop(picture);
         Expect(a, Until(a, () => a.IsActive(Card + "Profile/Picture/EditProfile")), "the chosen picture shown");
+        // The chooser keeps the busy indicator up for a moment after it opened.
+        Expect(a, a.WaitForRequests(), "the chooser's busy indicator gone");
         Save(a);
+        // A's app goes on only while it is framed: the upload waits for the picture, then the PATCH.
+        Expect(a, Until(a, () => a.Session("playerName") == "Annabel" && a.Profile("picture") is { Length: > 0 } p && p.StartsWith("http")),
+            "A's save with the picture done");
         Expect(b, Until(b, () => b.Session("partnerName") == "Annabel" && b.Profile("partnerPicture") != null), "B sees the new name and picture");
 
         // B switches pushes off: A's next change reaches B's device no more.
@@ -212,6 +217,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         var heard = Received(b);
         Retype(a, Card + "Profile/Name", "Anna");
         Save(a);
+        Expect(a, Until(a, () => a.Session("playerName") == "Anna"), "A's second save done");
         var quiet = Stopwatch.StartNew();
         while (quiet.Elapsed.TotalSeconds < 2) b.Frame();
         Assert.Equal(heard, Received(b));

@@ -11,6 +11,7 @@ public sealed partial class AppDriver
         "notifications" => DataController.notifications.value ? "true" : "false",
         "settingsSave" => (_app?.Settings.Submit?.Interactable ?? false) ? "true" : "false",
         "partnerPicture" => DataController.partnerProfile.value?.profile_picture,
+        "picture" => DataController.playerProfile.value?.profile_picture,
         _ => throw new ArgumentException($"Unknown profile value '{name}'.", nameof(name)),
     };
 
