@@ -26,6 +26,7 @@ public abstract class AccountDataTests(ServerFixture fixture) : ApiTestBase(fixt
         var convo = S(await ca.Ok(ca.Post("/conversations", new { user_id = cb.Id, conversation_starter_id = "deep.1" })), "id");
         await ca.Ok(ca.Post($"/conversations/{convo}/answers", new { message = "My answer" }));
         await ca.Ok(ca.Post("/chat", new { to = cb.Id, message = "Hello you" }));
+        await ca.Ok(ca.Post("/coupons", new { coupon_template_id = "cosy.1", recipient = cb.Id, reason = "For the move", valid_for = 3 }));
         await cb.Ok(cb.Post("/chat", new { to = ca.Id, message = "Hi!" }));
         var deck = S((await ca.Ok(ca.Get("/decks")))["items"]![0], "id");
         var card = S((await ca.Ok(ca.Get($"/decks/{deck}/cards")))["items"]![0], "id");
@@ -62,13 +63,13 @@ public abstract class AccountDataTests(ServerFixture fixture) : ApiTestBase(fixt
         Assert.Equal("My answer", S(doc["conversations"]!.AsArray().Single()!["answers"]![0], "message"));
         Assert.Equal(["Hello you", "Hi!"], doc["chat"]!.AsArray().Select(m => S(m, "text")));
         Assert.Single(doc["favourite_cards"]!.AsArray());
-        Assert.Empty(doc["coupons"]!.AsArray());
+        Assert.Equal("For the move", S(doc["coupons"]!.AsArray().Single(), "reason"));
 
         // Only the caller's own: a stranger's export holds none of the couple's data.
         var stranger = await RegisterAsync("Cy");
         var theirs = await stranger.Ok(stranger.Get("/users/export"));
         Assert.Equal(stranger.Id, S(theirs["profile"], "id"));
-        foreach (var key in new[] { "connections", "games", "conversations", "chat", "favourite_cards" })
+        foreach (var key in new[] { "connections", "games", "conversations", "chat", "favourite_cards", "coupons" })
             Assert.Empty(theirs[key]!.AsArray());
         Assert.Equal(HttpStatusCode.Unauthorized, (await Fixture.NewClient().Get("/users/export")).Status);
         // The partner's export holds the same game with Ada's answer.
@@ -119,6 +120,7 @@ public abstract class AccountDataTests(ServerFixture fixture) : ApiTestBase(fixt
             Assert.Equal(0, await db.ConversationAnswers.CountAsync(x => x.FromUserId == id || x.ToUserId == id));
             Assert.Equal(0, await db.ChatMessages().CountAsync(m => m.FromUserId == id || m.ToUserId == id));
             Assert.Equal(0, await db.FavouriteCards().CountAsync(f => f.UserId == id));
+            Assert.Equal(0, await db.Set<Duovel.Server.Data.Entities.CouponEntity>().CountAsync(c => c.SenderId == id || c.RecipientId == id));
             Assert.Equal(0, await db.Uploads.CountAsync(u => u.UserId == id));
             Assert.Equal(0, await db.Pictures.CountAsync(p => p.UserId == id));
             Assert.Equal(0, await db.Recoveries.CountAsync(r => r.UserId == id));

@@ -366,6 +366,7 @@ public class Settings : View
         PackCatalog.packs.Refresh();
         GameController.categories.Refresh();
         ConvosController.Reset(true, true);
+        Coupons.Reset();
         if (Submit != null) Submit.Interactable = false;
         if (_shown) Validate();
     }

@@ -1,6 +1,7 @@
 using Duovel.Server.Apis.Wire;
 using Duovel.Server.Content;
 using Duovel.Server.Data;
+using Duovel.Server.Data.Entities;
 using Duovel.Server.Services;
 using Microsoft.EntityFrameworkCore;
 
@@ -23,8 +24,8 @@ internal static class AccountDataApi
     /// Deletes the account and everything that is its own: sessions, recovery links, PIN counts,
     /// social sign-in links, uploads and published pictures, favourite cards, and the devices' tie
     /// to it with the pushes queued for them. The couple goes with it: the connection, the games
-    /// with their answers and guesses, the conversations and the chat (the partner cannot go on
-    /// with any of them alone). The partner is told by push, and so is whoever waits for an answer
+    /// with their answers and guesses, the conversations, the chat, the coupons given either way
+    /// and the couple's own coupon templates (the partner cannot go on with any of them alone). The partner is told by push, and so is whoever waits for an answer
     /// to a request to this account. The e-mail address is free again at once.
     /// </summary>
     private static async Task<IResult> DeleteAccount(DuovelDb db, PushService push, HttpContext context, CancellationToken ct)
@@ -51,6 +52,9 @@ internal static class AccountDataApi
             await db.ConversationAnswers.Where(a => convos.Any(c => c.Id == a.ConversationId)).ExecuteDeleteAsync(ct);
             await convos.ExecuteDeleteAsync(ct);
             await db.ChatMessages().Where(m => m.FromUserId == caller || m.ToUserId == caller).ExecuteDeleteAsync(ct);
+            await db.Set<CouponEntity>().Where(c => c.SenderId == caller || c.RecipientId == caller).ExecuteDeleteAsync(ct);
+            await db.Set<CustomCouponTemplateEntity>()
+                .Where(t => t.AuthorId == caller || t.CoupleKey.StartsWith(caller + ":") || t.CoupleKey.EndsWith(":" + caller)).ExecuteDeleteAsync(ct);
             await db.FavouriteCards().Where(f => f.UserId == caller).ExecuteDeleteAsync(ct);
             await db.Connections.Where(c => c.FromUserId == caller || c.ToUserId == caller).ExecuteDeleteAsync(ct);
             await db.AccessTokens.Where(t => t.UserId == caller).ExecuteDeleteAsync(ct);
@@ -109,6 +113,11 @@ internal static class AccountDataApi
         var convoAnswers = (await db.ConversationAnswers.AsNoTracking().Where(a => convoIds.Contains(a.ConversationId))
             .ToListAsync(ct)).OrderBy(a => a.Seq).ToLookup(a => a.ConversationId);
 
+        var coupons = await db.Set<CouponEntity>().AsNoTracking().Where(c => c.SenderId == caller || c.RecipientId == caller)
+            .OrderBy(c => c.Seq).ToListAsync(ct);
+        var templates = await db.Set<CustomCouponTemplateEntity>().AsNoTracking()
+            .Where(t => t.AuthorId == caller || t.CoupleKey.StartsWith(caller + ":") || t.CoupleKey.EndsWith(":" + caller))
+            .OrderBy(t => t.Seq).ToListAsync(ct);
         var chat = await db.ChatMessages().AsNoTracking().Where(m => m.FromUserId == caller || m.ToUserId == caller)
             .OrderBy(m => m.Id).ToListAsync(ct);
         var favourites = await db.FavouriteCards().AsNoTracking().Where(f => f.UserId == caller).OrderBy(f => f.Id).ToListAsync(ct);
@@ -168,8 +177,17 @@ internal static class AccountDataApi
                     id = a.Id, from = a.FromUserId, to = a.ToUserId, message = a.Message, read = a.Read, timestamp = Clock.Iso(a.CreatedAt),
                 }).ToList(),
             }).ToList(),
-            // This service keeps no coupons yet; the key is here so the document's shape stays put when it does.
-            coupons = Array.Empty<object>(),
+            coupons = coupons.Select(c => new
+            {
+                id = c.Id, template_id = c.TemplateId, category_id = c.CategoryId, from = c.SenderId, to = c.RecipientId, reason = c.Reason,
+                created_at = Clock.Iso(c.CreatedAt), expires_at = Clock.Iso(c.ExpiresAt),
+                redeemed_at = c.RedeemedAt is { } r ? Clock.Iso(r) : null,
+            }).ToList(),
+            own_coupon_templates = templates.Select(t => new
+            {
+                id = t.Id, category_id = t.CategoryId, author = t.AuthorId, title = t.Title, subtitle = t.Subtitle, terms = t.Terms,
+                created_at = Clock.Iso(t.CreatedAt),
+            }).ToList(),
             chat = chat.Select(m => new { from = m.FromUserId, to = m.ToUserId, text = m.Text, timestamp = Clock.Iso(m.SentAt) }).ToList(),
             favourite_cards = favourites.Select(f => new { deck_id = f.DeckId, card_id = f.CardId, created_at = Clock.Iso(f.CreatedAt) }).ToList(),
             sessions = sessions.Select(t => new { created_at = Clock.Iso(t.CreatedAt), expires_at = Clock.Iso(t.ExpiresAt) }).ToList(),
