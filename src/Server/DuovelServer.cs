@@ -127,6 +127,11 @@ public static class DuovelServer
         services.AddSingleton<StandInSocialProviders>();
         if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
             services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());
+        else if (options.SocialSignIn.Equals("Providers", StringComparison.OrdinalIgnoreCase))
+        {
+            services.AddHttpClient("social", c => c.Timeout = TimeSpan.FromSeconds(15));
+            services.AddSingleton<ISocialProviders, ProviderSocialProviders>();
+        }
         else
             services.AddSingleton<ISocialProviders, NoSocialProviders>();
 

@@ -13,17 +13,17 @@ internal sealed record SocialIdentity(string Provider, string Subject, string Na
 /// </summary>
 internal interface ISocialProviders
 {
-    SocialIdentity? CheckFacebookToken(string token);
-    (SocialIdentity Identity, string RefreshToken)? ExchangeAppleCode(string code);
-    SocialIdentity? CheckAppleRefreshToken(string refreshToken);
+    Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct);
+    Task<(SocialIdentity Identity, string RefreshToken)?> ExchangeAppleCodeAsync(string code, CancellationToken ct);
+    Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct);
 }
 
 /// <summary>Social sign-in switched off (the default): no provider token is accepted.</summary>
 internal sealed class NoSocialProviders : ISocialProviders
 {
-    public SocialIdentity? CheckFacebookToken(string token) => null;
-    public (SocialIdentity, string)? ExchangeAppleCode(string code) => null;
-    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) => null;
+    public Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct) => Task.FromResult<SocialIdentity?>(null);
+    public Task<(SocialIdentity, string)?> ExchangeAppleCodeAsync(string code, CancellationToken ct) => Task.FromResult<(SocialIdentity, string)?>(null);
+    public Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct) => Task.FromResult<SocialIdentity?>(null);
 }
 
 /// <summary>
@@ -77,17 +77,18 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
     private string Sign(string payload) =>
         Secrets.Base64Url(HMACSHA256.HashData(keys.SigningKey, Encoding.UTF8.GetBytes("social-stand-in\n" + payload)));
 
-    public SocialIdentity? CheckFacebookToken(string token) =>
-        Read(token, "fb") is { } c ? new SocialIdentity("facebook", c.Subject, c.Name, c.Email) : null;
+    public Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct) =>
+        Task.FromResult(Read(token, "fb") is { } c ? new SocialIdentity("facebook", c.Subject, c.Name, c.Email) : null);
 
-    public (SocialIdentity, string)? ExchangeAppleCode(string code)
+    public Task<(SocialIdentity, string)?> ExchangeAppleCodeAsync(string code, CancellationToken ct)
     {
         if (Read(code, "apple-code") is not { } c)
-            return null;
+            return Task.FromResult<(SocialIdentity, string)?>(null);
         // Apple's refresh tokens do not expire and the app keeps the first one for good.
-        return (new SocialIdentity("apple", c.Subject, c.Name, c.Email), Issue("apple-refresh", c.Subject, c.Name, c.Email));
+        return Task.FromResult<(SocialIdentity, string)?>(
+            (new SocialIdentity("apple", c.Subject, c.Name, c.Email), Issue("apple-refresh", c.Subject, c.Name, c.Email)));
     }
 
-    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) =>
-        Read(refreshToken, "apple-refresh") is { } c ? new SocialIdentity("apple", c.Subject, c.Name, c.Email) : null;
+    public Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct) =>
+        Task.FromResult(Read(refreshToken, "apple-refresh") is { } c ? new SocialIdentity("apple", c.Subject, c.Name, c.Email) : null);
 }
