@@ -300,4 +300,59 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.NotEqual(idA, (string?)JsonNode.Parse(body)!["user"]!["id"]);
     }
+
+    [Fact]
+    public void A_new_Facebook_user_signs_up_through_the_stand_in_a_restart_needs_the_PIN_alone_and_another_device_only_the_PIN()
+    {
+        var email = "fay-" + Guid.NewGuid().ToString("N")[..6] + "@example.com";
+        var a = Launch("A");
+        a.PlayBrowser(_server.Url, "Fay Lind", email);
+        Expect(a, a.WaitForView("Intro"), "intro first");
+        a.PushAction("view:Login");
+        Expect(a, a.WaitUntilVisible("Continue with Facebook"), "the Facebook button");
+        a.Frame(40);
+        a.Tap(Views + "Login/Card/Social/Facebook");
+        Expect(a, a.WaitForView("Registration Facebook", 20), "the prefilled profile form, browser " + a.BrowserPlayed());
+        Assert.Equal("Fay", a.TextOf(Views + "Registration Facebook/Card/Name"));
+        Assert.Equal(email, a.TextOf(Views + "Registration Facebook/Card/Email"));
+        a.Frame(40);
+        a.Tap(Views + "Registration Facebook/Card/Gender");
+        a.Frame(2);
+        a.Tap("Dropdown List/Panel/Content/Item 2");
+        a.Frame(2);
+        a.Tap(Views + "Registration Facebook/Card/Submit");
+        a.Frame(40);
+        Assert.Equal("CreatePin", a.ShownPopup());
+        Field(a, Popups + "CreatePin/Pin1", "2580");
+        Field(a, Popups + "CreatePin/Pin2", "2580");
+        a.Tap(Popups + "CreatePin/Acknowledgements/Legal");
+        a.Tap(Popups + "CreatePin/Submit");
+        Expect(a, a.WaitForView("PartnerConnect"), "signed up");
+        Assert.Equal("facebook", a.Session("loginType"));
+        Assert.Equal((1, (string?)null), a.BrowserPlayed());
+
+        // A restart: the PIN alone.
+        Close(a);
+        var again = Launch("A");
+        Expect(again, again.WaitForView("PinLogin"), "the PIN screen");
+        Field(again, Views + "PinLogin/Card/Pin", "2580");
+        again.Tap(Views + "PinLogin/Card/Submit");
+        Expect(again, again.WaitForView("PartnerConnect"), "in with the PIN alone");
+
+        // Another device: the returning complete user gives only the PIN, without the legal toggles.
+        var other = Launch("A2");
+        other.PlayBrowser(_server.Url, "Fay Lind", email);
+        Expect(other, other.WaitForView("Intro"), "intro first");
+        other.PushAction("view:Login");
+        other.Frame(40);
+        other.Tap(Views + "Login/Card/Social/Facebook");
+        Expect(other, Until(other, () => other.ShownPopup() == "CreatePin"), "the PIN popup");
+        other.Frame(40);
+        Assert.False(other.IsActive(Popups + "CreatePin/Acknowledgements"));
+        Field(other, Popups + "CreatePin/Pin1", "2580");
+        Field(other, Popups + "CreatePin/Pin2", "2580");
+        other.Tap(Popups + "CreatePin/Submit");
+        Expect(other, other.WaitForView("PartnerConnect"), "the returning user signed in");
+        Assert.Equal("Fay", other.Session("playerName"));
+    }
 }
