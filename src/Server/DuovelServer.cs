@@ -143,6 +143,11 @@ public static class DuovelServer
         services.AddSingleton<StandInSocialProviders>();
         if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
             services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());
+        else if (options.SocialSignIn.Equals("Providers", StringComparison.OrdinalIgnoreCase))
+        {
+            services.AddHttpClient("social", c => c.Timeout = TimeSpan.FromSeconds(15));
+            services.AddSingleton<ISocialProviders, ProviderSocialProviders>();
+        }
         else
             services.AddSingleton<ISocialProviders, NoSocialProviders>();
 
@@ -196,6 +201,7 @@ public static class DuovelServer
         app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();
         app.MapGet("/ping", () => Results.Text("ok")).ExcludeFromDescription();
         app.MapUsersApi();
+        app.MapAccountDataApi();
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();

@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Duovel.Server.Apis;
 
-/// <summary>Accounts and sessions: registration, PIN log-in, recovery, profiles, deletion.</summary>
+/// <summary>Accounts and sessions: registration, PIN log-in, recovery, profiles. Deletion and export are in <see cref="AccountDataApi"/>.</summary>
 internal static class UsersApi
 {
     public static void MapUsersApi(this IEndpointRouteBuilder app)
@@ -20,7 +20,6 @@ internal static class UsersApi
         users.MapGet("/{userId}", GetProfile);
         users.MapPatch("/{userId}", PatchProfile).WithMetadata(new UngatedAttribute()); // may hash a new PIN
         users.MapGet("/{partnerId}/overview", GetOverview);
-        users.MapDelete("/", DeleteAccount);
 
         // The page behind the link of the recovery mail (a browser form, not an app call).
         app.MapGet("/recover/{token}", RecoveryPage).ExcludeFromDescription();
@@ -384,27 +383,5 @@ internal static class UsersApi
         var coupons = await CouponsApi.SentCountsAsync(db, caller, partnerId, ct);
         return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, coupons.Self, coupons.Opponent,
             convos.WithUnreads, convos.CompletedUnreads));
-    }
-
-    /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>
-    private static async Task<IResult> DeleteAccount(DuovelDb db, SessionEvents sessions, HttpContext context, CancellationToken ct)
-    {
-        var caller = context.CallerId();
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
-        await db.PushDevices.Where(d => d.UserId == caller).ExecuteUpdateAsync(s => s.SetProperty(d => d.UserId, (string?)null), ct);
-        await db.Games.Where(g => g.ChallengerId == caller || g.PartnerId == caller).ExecuteDeleteAsync(ct);
-        await db.Connections.Where(c => c.FromUserId == caller || c.ToUserId == caller).ExecuteDeleteAsync(ct);
-        await db.AccessTokens.Where(t => t.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Uploads.Where(u => u.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Pictures.Where(p => p.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Recoveries.Where(r => r.UserId == caller).ExecuteDeleteAsync(ct);
-        var subject = PinGuard.AccountSubject(caller);
-        await db.PinAttempts.Where(p => p.Subject == subject).ExecuteDeleteAsync(ct);
-        await db.SocialLogins.Where(l => l.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Users.Where(u => u.Id == caller).ExecuteDeleteAsync(ct);
-        await SessionEvents.NotifyAsync(db, caller, ct);
-        await tx.CommitAsync(ct);
-        sessions.Ended(caller);
-        return Results.NoContent();
     }
 }
