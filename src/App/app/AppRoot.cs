@@ -397,7 +397,7 @@ public sealed class AppRoot
 
     private void PickPicture()
     {
-        Picker.Title = AccountText.T("ChooseProfilePhoto");
+        Picker.TitleTerm = "ChooseProfilePhoto";
         Picker.PickImage();
     }
 
