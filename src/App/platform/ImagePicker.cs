@@ -170,7 +170,7 @@ public class ImagePicker : Component
         var files = ListPictures();
         if (files.Count == 0)
         {
-            _empty = ThemeKit.Text(content, "Empty", "", Theme.Small, Theme.TextMuted);
+            _empty = ThemeKit.Text(content, "Empty", "", Theme.Small, Theme.TextMuted, align: Toolkit.Text.TextAlign.Center);
             _empty.Wrap = true;
         }
         foreach (var file in files)
