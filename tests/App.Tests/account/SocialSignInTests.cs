@@ -66,6 +66,8 @@ public sealed partial class SocialSignInTests : IDisposable
 
     private static void Pin(AppUnderTest app, string pin)
     {
+        // The busy indicator of a request still in flight (the start's own) takes the taps.
+        app.Requests();
         app.Host.Tap("App/Popups/CreatePin/Pin1");
         app.Host.Type(pin);
         app.Host.Tap("App/Popups/CreatePin/Pin2");
@@ -192,6 +194,7 @@ public sealed partial class SocialSignInTests : IDisposable
         app.Host.Frame(40);
         app.App.RegisterApple.Gender!.Value = 2;
         app.Host.Tap(Views + "Registration Apple/Card/Submit");
+        app.Until(() => PopupController.shown?.SceneObject.Name == "CreatePin", "the PIN popup of the sign-up");
         app.Host.Frame(40);
         Pin(app, "1357");
         app.Host.Tap("App/Popups/CreatePin/Acknowledgements/Legal");
@@ -235,9 +238,8 @@ public sealed partial class SocialSignInTests : IDisposable
         WebController._instance!.OnUnauthorised.AddListener(() => sessionEnded++);
         Pin(app, "2468");
         app.Host.Tap("App/Popups/CreatePin/Submit");
-        app.Until(() => PopupController.shown?.SceneObject.Name != "CreatePin", "the refusal");
-        app.Host.Frame(40);
-        Assert.True(app.Host.IsVisible("Sign-in failed"));
+        app.Until(() => app.Host.IsVisible("Sign-in failed"), "the refusal");
+        app.Requests();
         Assert.Equal(0, sessionEnded);
         Assert.NotEqual(app.App.PartnerConnect, app.ActiveView);
         BrowsersDone(app);
