@@ -40,6 +40,7 @@ internal sealed class Couple(Api api, Tally tally, int index)
     private readonly List<GameRecord> _games = [];
     private string? _convo;
     private readonly List<(string Author, string Text)> _messages = [];
+    private readonly List<string> _chat = [];
 
     private string Tag => $"couple {index}";
 
@@ -188,6 +189,26 @@ internal sealed class Couple(Api api, Tally tally, int index)
             }
     }
 
+    /// <summary>
+    /// Three chat messages from each partner. A message is not idempotent either: after an
+    /// unanswered attempt the sender reads the chat to see whether it arrived.
+    /// </summary>
+    public async Task ChatAsync()
+    {
+        for (var k = 0; k < 3; k++)
+            foreach (var (from, to) in new[] { (_c, _p), (_p, _c) })
+            {
+                var text = $"{Tag} {from.Name} chats {k} {Guid.NewGuid():N}";
+                var sent = await api.SendAsync("chat_message", HttpMethod.Post, "/chat", new { to = to.Id, message = text }, from.Token,
+                    landed: async () => (await ChatAsync(from, to)).Contains(text));
+                Expect(sent, "chat_message");
+                _chat.Add(text);
+            }
+    }
+
+    private async Task<List<string>> ChatAsync(Player who, Player partner) =>
+        (await Read("chat", $"/chat/{partner.Id}", who)).GetProperty("items").EnumerateArray().Select(m => m.GetProperty("message").GetString()!).ToList();
+
     private async Task<List<string>> MessagesAsync(Player who)
     {
         var view = await api.SendAsync("convo", HttpMethod.Get, $"/conversations/{_convo}", null, who.Token, write: false);
@@ -270,6 +291,17 @@ internal sealed class Couple(Api api, Tally tally, int index)
             {
                 dup += twice.Count() - 1;
                 tally.Surprise($"{Tag}: answer {twice.Key} {twice.Count()} times");
+            }
+        }
+        if (_chat.Count > 0)
+        {
+            var chat = await ChatAsync(_p, _c);
+            foreach (var text in _chat)
+                Check(chat.Contains(text), $"chat message {text}");
+            foreach (var twice in chat.GroupBy(m => m).Where(g => g.Count() > 1))
+            {
+                dup += twice.Count() - 1;
+                tally.Surprise($"{Tag}: chat message {twice.Key} {twice.Count()} times");
             }
         }
         return (seen, lost, dup);
