@@ -146,23 +146,35 @@ public sealed class SqliteDatabaseFaultTests(SqliteFixture f) : DatabaseFaultTes
 
         var holder = await LockHolder.TakeAsync(Path.Combine(folder, "duovel.db"));
         Skip.If(holder is null, "python3 is not installed");
-        var held = Stopwatch.StartNew();
-        var writes = new Func<Task<(HttpStatusCode, System.Text.Json.Nodes.JsonNode?)>>[]
+        Client As(Client who) => new(node.Url) { Token = who.Token };
+        var writes = new Func<Client, Task<(HttpStatusCode, System.Text.Json.Nodes.JsonNode?)>>[]
         {
-            () => Fixture.NewClient().SendAsync(HttpMethod.Post, node.Url + "/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" }),
-            () => new Client(node.Url).Post("/users/email/login", new { pin = "1234", id = a.Id }),
-            () => a.Post($"/games/{game}/answer", new { question_id = Pick(1).Q, answer_id = Pick(1).O }),
-            () => a.Patch($"/users/{a.Id}", new { name = "Renamed" }),
-            () => new Client(node.Url).Get("/push/channel"),
+            c => c.Post("/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" }),
+            c => c.Post("/users/email/login", new { pin = "1234", id = a.Id }),
+            c => c.Post($"/games/{game}/answer", new { question_id = Pick(1).Q, answer_id = Pick(1).O }),
+            c => c.Patch($"/users/{a.Id}", new { name = "Renamed" }),
+            c => c.Get("/push/channel"),
         };
         await using (holder)
         {
-            var answers = await Task.WhenAll(writes.Concat(writes).Select(w => w()));
-            var waited = held.Elapsed;
-            Assert.All(answers, r => Assert.True(r.Item1 == HttpStatusCode.ServiceUnavailable, $"{(int)r.Item1}: {r.Item2?.ToJsonString()}"));
+            // Each write on a client of its own, so that its own Retry-After and time can be read.
+            // Answers queue at the write gate behind the one waiting on the lock; none waits longer than the bound there.
+            var answers = await Task.WhenAll(writes.Concat(writes).Concat(Enumerable.Repeat(writes[2], 8)).Select(async w =>
+            {
+                var c = As(a);
+                var took = Stopwatch.StartNew();
+                var (status, body) = await w(c);
+                return (Status: status, Body: body, c.LastRetryAfter, Took: took.Elapsed);
+            }));
+            Assert.All(answers, r =>
+            {
+                Assert.True(r.Status == HttpStatusCode.ServiceUnavailable, $"{(int)r.Status}: {r.Body?.ToJsonString()}");
+                Assert.True(r.LastRetryAfter > TimeSpan.Zero, "503 without Retry-After");
+                // The bound is half a second; ten times that leaves room for a busy machine, not for waiting on the lock.
+                Assert.True(r.Took < TimeSpan.FromSeconds(5), $"a write waited {r.Took}");
+            });
             // Reads go on while the lock is held.
             await a.Ok(a.Get($"/games/{game}"));
-            Assert.True(waited < TimeSpan.FromSeconds(30), $"the writes waited {waited}");
         }
         var retry = await Fixture.NewClient().SendAsync(HttpMethod.Post, node.Url + "/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" });
         Assert.Equal(HttpStatusCode.OK, retry.Status);
