@@ -5,8 +5,8 @@ namespace Duovel.Server.Tests;
 /// <summary>PIN hashes take turns, so a flood of them queues instead of taking every processor.</summary>
 public sealed class PinHasherTests
 {
-    // Slow enough that a hash is still running while the others try to get a turn, on any machine.
-    private const int SlowIterations = 1_000_000;
+    // Slow enough that a hash still runs while the others try to get a turn, on any machine.
+    private const int SlowIterations = 2_000_000;
 
     private static async Task<bool> CancelledAsync(Task task)
     {
@@ -21,36 +21,41 @@ public sealed class PinHasherTests
         }
     }
 
+    /// <summary>Waits until the running hashes hold their turns (the thread pool may be slow to start them).</summary>
+    private static async Task UntilAsync(Func<bool> taken)
+    {
+        for (var i = 0; i < 1000 && !taken(); i++)
+            await Task.Delay(10);
+        Assert.True(taken(), "the hashes did not start");
+    }
+
     [Fact]
     public async Task New_accounts_hash_in_half_the_turns_and_log_ins_still_get_one()
     {
         var hasher = new PinHasher(SlowIterations, concurrency: 2);
         var quick = new PinHasher(1000).Hash("1234");
 
-        // Two registrations at once: one hashes, the other waits for the one turn new accounts have.
-        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        var registrations = new[] { "1111", "2222" }.Select(pin => Task.Run(() => hasher.HashAsync(pin, patience.Token, newAccount: true))).ToList();
-        await Task.Delay(50);
-        // A log-in meanwhile takes the other turn at once.
+        var first = Task.Run(() => hasher.HashAsync("1111", CancellationToken.None, newAccount: true));
+        await UntilAsync(() => hasher.FreeTurns.NewAccounts == 0);
+        // A second registration waits for the one turn new accounts have...
+        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
+        var second = Task.Run(() => hasher.HashAsync("2222", patience.Token, newAccount: true));
+        // ...while a log-in takes the other turn at once.
         Assert.True(await hasher.VerifyAsync("1234", quick, CancellationToken.None));
-        Assert.Contains(registrations, r => !r.IsCompleted);
-
-        var cancelled = new List<bool>();
-        foreach (var r in registrations)
-            cancelled.Add(await CancelledAsync(r));
-        Assert.Equal(1, cancelled.Count(c => c));
+        Assert.True(await CancelledAsync(second));
+        Assert.False(first.IsCompleted);
+        Assert.StartsWith("pbkdf2-sha512$", await first);
     }
 
     [Fact]
     public async Task No_more_hashes_run_at_once_than_there_are_turns()
     {
         var hasher = new PinHasher(SlowIterations, concurrency: 2);
-        var slow = hasher.Hash("1234");
-        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        var checks = Enumerable.Range(0, 3).Select(_ => Task.Run(() => hasher.VerifyAsync("1234", slow, patience.Token))).ToList();
-        var cancelled = new List<bool>();
-        foreach (var c in checks)
-            cancelled.Add(await CancelledAsync(c));
-        Assert.Equal(1, cancelled.Count(c => c));
+        var running = new[] { "1111", "2222" }.Select(pin => Task.Run(() => hasher.HashAsync(pin, CancellationToken.None))).ToList();
+        await UntilAsync(() => hasher.FreeTurns.All == 0);
+        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
+        Assert.True(await CancelledAsync(Task.Run(() => hasher.HashAsync("3333", patience.Token))));
+        Assert.DoesNotContain(running, r => r.IsCompleted);
+        await Task.WhenAll(running);
     }
 }
