@@ -9,8 +9,44 @@ namespace Duovel;
 /// <summary>Localised texts of the game screens: the term's translation, or the given English text.</summary>
 public static class GameText
 {
-    public static string T(string term, string fallback) =>
-        LocalizationManager.TryGetTranslation(term, out var text) && !string.IsNullOrEmpty(text) ? text : fallback;
+    // While the game screens are built: which term gave which text, so the labels made from them
+    // can follow a later change of language (see FollowLanguage).
+    private static Dictionary<string, (string Term, string Fallback)>? s_built;
+
+    public static string T(string term, string fallback)
+    {
+        var text = LocalizationManager.TryGetTranslation(term, out var t) && !string.IsNullOrEmpty(t) ? t : fallback;
+        if (s_built != null && text.Length > 0) s_built.TryAdd(text, (term, fallback));
+        return text;
+    }
+
+    /// <summary>Starts noting the terms behind the texts of screens about to be built.</summary>
+    internal static void BeginBuild() => s_built = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The screens' texts are looked up once, when they are built; a language chosen later in the
+    /// settings must still reach them at once. Every label under <paramref name="roots"/> that
+    /// still shows a text built from a term gets a <see cref="TermLabel"/>, and every
+    /// <see cref="GameScreens.FormatOnShow"/> its term, so both look the term up again.
+    /// </summary>
+    internal static void FollowLanguage(params SceneObject[] roots)
+    {
+        var built = s_built;
+        s_built = null;
+        if (built == null || built.Count == 0) return;
+        foreach (var root in roots)
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                var o = label.SceneObject;
+                if (o.GetComponent<Localize>() != null || o.GetComponent<TermLabel>() != null) continue;
+                if (!built.TryGetValue(label.Text, out var e)) continue;
+                o.Add<TermLabel>(l => { l.Term = e.Term; l.Fallback = e.Fallback; l.Target = label; l.Shown = label.Text; });
+            }
+            foreach (var format in root.GetComponentsInChildren<GameScreens.FormatOnShow>(includeInactive: true))
+                if (format.Term.Length == 0 && built.TryGetValue(format.Text, out var e)) { format.Term = e.Term; format.Fallback = e.Fallback; }
+        }
+    }
 
     /// <summary>A term field's text: its translation when it is a known term, else the field's text itself.</summary>
     public static string Term(string? term) =>

@@ -51,6 +51,7 @@ public static partial class GameScreens
     public static Set Install(SceneObject views, SceneObject popups, SceneObject overlay, GameController controller)
     {
         var s = new Set();
+        GameText.BeginBuild();
         s.PackInfo = PackInfoBuilder.Build(popups);
         CommentViewerPopup(popups);
         s.Inconsistency = Message(popups, "Inconsistency", "!", Theme.Warning, "InconsistencyTitle", "Something got out of step",
@@ -77,6 +78,7 @@ public static partial class GameScreens
         s.Tie = ResultBuilder.Tie(views);
         s.Review = ReviewBuilder.Build(views);
         s.Menu = MenuBuilder.Build(overlay, s);
+        GameText.FollowLanguage(views, popups, overlay);
 
         var guessHost = new SceneObject("GuessController", views.Parent ?? views);
         s.Guess = guessHost.Add<GuessController>(g => { g.YouGuess = s.YouGuess; g.Compare = s.Compare; g.Score = s.Score; });
@@ -165,8 +167,13 @@ public static partial class GameScreens
         public Label? Target;
         public bool Reverse;
 
+        /// <summary>The term <see cref="Text"/> came from: looked up again at every showing, so a new language shows.</summary>
+        public string Term = "";
+        public string Fallback = "";
+
         protected override void OnShow()
         {
+            if (Term.Length > 0) Text = GameText.T(Term, Fallback);
             if (Target != null) Target.Text = UI.Format(Text, Reverse, null, null, null);
         }
     }

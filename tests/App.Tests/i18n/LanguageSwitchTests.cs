@@ -92,6 +92,29 @@ public sealed class LanguageSwitchTests : IDisposable
     }
 
     [Fact]
+    public void The_game_screens_built_in_one_language_follow_a_later_change_shown_or_not()
+    {
+        using var app = new AppUnderTest(_backend.Url);
+        app.Host.Frame(40);
+
+        // Built in English, first shown after the change (as after choosing a language in the settings).
+        LocalizationManager.CurrentLanguage = "German";
+        Show(app, app.App.GameSet.Launchpad);
+        app.App.GameSet.HowToPlay.Show();
+        app.Host.Frame(40);
+        Visible(app, "Spielen", "So wird gespielt");
+        NotVisible(app, "Play", "How to play");
+
+        // Changed again while they are up.
+        LocalizationManager.CurrentLanguage = "Danish";
+        app.Host.Frame();
+        Visible(app, "Spil");
+        NotVisible(app, "Spielen", "So wird gespielt");
+        PopupController.Hide();
+        app.Host.Frame(40);
+    }
+
+    [Fact]
     public void Names_and_codes_go_into_the_sentence_of_each_language_as_given()
     {
         using var app = new AppUnderTest(_backend.Url);
