@@ -29,6 +29,12 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Start the ads in test mode: the ads debugging overlay opens after their start.</summary>
+    public bool AdsDebug { get; init; }
+
+    /// <summary>Treat this device as one where the law asks for ads consent (to try the consent form).</summary>
+    public bool ConsentEea { get; init; }
+
     /// <summary>The UI language to start in (a two-letter code the app speaks); none keeps the stored or the device's one.</summary>
     public string? Language { get; init; }
 
@@ -43,6 +49,8 @@ public sealed record DesktopOptions
           --frames N          run N frames, then exit
           --size WxH          open the window at this size (e.g. 1200x700) without remembering it
           --gallery           show every widget of the toolkit
+          --ads-debug         open the ads debugging overlay once the ads have started (F2 opens it too)
+          --consent-eea       ask for ads consent as in the EEA, whatever the device's region
           --language CODE     the UI language (en, da, de, fr, sv, nl, es, pt); kept for the next starts
           --help              show this text
         """;
@@ -81,6 +89,8 @@ public sealed record DesktopOptions
                 {
                     case "--gallery": options = options with { Gallery = true }; continue;
                     case "--help" or "-h": options = options with { ShowHelp = true }; continue;
+                    case "--ads-debug": options = options with { AdsDebug = true }; continue;
+                    case "--consent-eea": options = options with { ConsentEea = true }; continue;
                     default: return Fail($"Unknown option '{name}'.", out error);
                 }
             }

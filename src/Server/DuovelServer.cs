@@ -112,6 +112,7 @@ public static class DuovelServer
         services.AddSingleton<MailOutbox>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<RemoteConfigStore>();
+        services.AddSingleton<HouseAds>();
         services.AddScoped<PushService>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
@@ -187,6 +188,7 @@ public static class DuovelServer
         app.MapRemoteConfigApi();
         app.MapDecksApi();
         app.MapChatApi();
+        app.MapHouseAdsApi();
         return app;
     }
 

@@ -29,6 +29,16 @@ public class DesktopOptionsTests
         Assert.Equal(gallery, o.Gallery);
     }
 
+    [Fact]
+    public void The_ads_switches_are_flags()
+    {
+        Assert.True(DesktopOptions.TryParse(["--ads-debug", "--consent-eea"], out var o, out var error), error);
+        Assert.True(o.AdsDebug && o.ConsentEea);
+        Assert.True(DesktopOptions.TryParse([], out o, out _));
+        Assert.False(o.AdsDebug || o.ConsentEea);
+        Assert.False(DesktopOptions.TryParse(["--ads-debug=1"], out _, out _));
+    }
+
     [Theory]
     [InlineData("1200x700", 1200, 700)]
     [InlineData("360X500", 360, 500)]

@@ -13,6 +13,9 @@ public sealed class BackendServer : IAsyncLifetime
     /// <summary>The server's data folder (its database, its remote-configuration file).</summary>
     public string DataFolder => _folder;
 
+    /// <summary>The server's services, for checks of what it received.</summary>
+    internal IServiceProvider Services => _server!.Services;
+
     public async Task InitializeAsync()
     {
         _server = await DuovelServer.StartAsync(new DuovelServerOptions

@@ -117,7 +117,7 @@ public sealed partial class AppDriver : IAppDriver
         return o.GetComponent<TextInput>()?.Text ?? o.GetComponent<Label>()?.Text;
     }
 
-    public void Focus(bool focused) => _app?.Game.OnApplicationFocus(focused);
+    public void Focus(bool focused) => _app?.Game?.OnApplicationFocus(focused);
 
     public void SetClipboard(string text) => Host.Scene.Events.Clipboard.SetText(text);
 

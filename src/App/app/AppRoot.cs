@@ -60,9 +60,32 @@ public sealed class AppRoot
         if (profileFolder != null) AppPaths.UseProfileFolder(profileFolder);
         scene.MakeCurrent();
         var app = new AppRoot();
-        app.Compose(scene, string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/'));
+        app.ServerUrl = string.IsNullOrWhiteSpace(serverUrl) ? DefaultServerUrl : serverUrl.TrimEnd('/');
+        // The consent step comes first; the main screen loads after it (at once when no form is due),
+        // with the backend's address as it is then.
+        app.Consent = AdsScreens.Start(scene, () => app.Compose(scene, app.ServerUrl));
         return app;
     }
+
+    /// <summary>The backend's address.</summary>
+    public string ServerUrl { get; private set; } = DefaultServerUrl;
+
+    /// <summary>The backend moved to <paramref name="url"/>: requests (and a main screen still to come) go there.</summary>
+    public void MoveServer(string url)
+    {
+        ServerUrl = url.TrimEnd('/');
+        if (Web != null) Web.URL = ServerUrl;
+        if (Ads?.Network is HouseAdNetwork houseAds) houseAds.BaseUrl = ServerUrl;
+    }
+
+    /// <summary>The start-up consent step (none when ads are off).</summary>
+    public AdMobCMPInitializer? Consent { get; private set; }
+
+    /// <summary>The ad bridge (none when ads are off).</summary>
+    public MediationAdsManager? Ads { get; private set; }
+
+    /// <summary>The main screen is built (the consent step may still be in front of it).</summary>
+    public bool IsLoaded => Root != null;
 
     private void Compose(UiScene scene, string url)
     {
@@ -92,6 +115,9 @@ public sealed class AppRoot
         layerObj.Transform.Stretch();
         layerObj.Add<Image>(i => i.Color = Theme.Scrim);
         var layer = layerObj.Add<Fade>();
+        // Ads and the consent form lie over everything, popups too.
+        var adsLayer = new SceneObject("Ads", Root);
+        adsLayer.Transform.Stretch();
         var spinner = SpinnerDots.Build(Root);
 
         // Popups first: the views hold references to some of them.
@@ -139,6 +165,7 @@ public sealed class AppRoot
         Launchpad = GameSet.Launchpad;
         ConvosSet = ConvosScreens.Install(this, views, layerObj, GameSet);
         DecksAndChat = DecksAndChat.Install(Root, views, layerObj, GameSet);
+        Ads = AdsScreens.Install(this, Root, adsLayer, url);
 
         Bind(getStarted, haveAccount);
         var firebase = PushNotices.Install(this);

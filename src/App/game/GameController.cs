@@ -391,6 +391,7 @@ public partial class GameController : ControllerBase
     /// <summary>The window got or lost the focus: regaining it is the desktop's return to the foreground.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
+        MediationAdsManager.Instance?.OnApplicationFocus(hasFocus);
         if (hasFocus) OnApplicationPause(false);
     }
 

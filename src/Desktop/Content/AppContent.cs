@@ -46,6 +46,10 @@ public sealed class AppContent : IAppContent
         // (the window, and with it the graphics device, is open by then).
         ShareCamera.Renderer = (list, size, scale) => (_pictures ??= new RaylibRenderer()).RenderToPicture(list, size, scale, Theme.Surface);
         if (_starting != null) WebRequest.BackendReady = _starting;
+        // The window is where the ads run; the hosts that drive the app for tests leave them off.
+        AdsSetup.Enabled = true;
+        AdsSetup.TestMode = options.AdsDebug;
+        if (options.ConsentEea) AdsConsent.Geography = AdsConsent.DebugGeography.EEA;
         if (ServerUrl != null) App = AppRoot.Build(scene, ServerUrl, ProfileFolder);
         _splash = StartSplash.Build(scene.Root);
         _splash.Needed = () => App == null || !GameController.IsNewUser();
@@ -72,17 +76,18 @@ public sealed class AppContent : IAppContent
             App = AppRoot.Build(_scene!, backend.Url, ProfileFolder);
             _splash?.SceneObject.SetAsLastSibling();
         }
-        else if (App.Web.URL != backend.Url)
+        else if (App.ServerUrl != backend.Url)
         {
             // Something else took the port this window meant to host on.
-            App.Web.URL = ServerUrl = Reachability.BackendUrl = backend.Url;
+            App.MoveServer(backend.Url);
+            ServerUrl = Reachability.BackendUrl = backend.Url;
         }
         BackendNotice.Build(_scene!, backend);
     }
 
     public Color Background => Theme.Background;
 
-    public void FocusChanged(bool focused) => App?.Game.OnApplicationFocus(focused);
+    public void FocusChanged(bool focused) => App?.Game?.OnApplicationFocus(focused);
 
     public int TargetFrameRate => GameController.targetFrameRate;
 }

@@ -49,13 +49,16 @@ public sealed class RemoteConfigStore
             ["show_sneak_peek_button"] = true,
             ["show_qr_code_partner_connect"] = true,
             ["id_ads"] = "ads_config",
+            // Fair to a new couple: no ad in their first two sessions, then at most one after
+            // every third answering turn (the other turns show none), none on a loss.
             ["ads_config"] = new JsonObject
             {
-                ["you_answer"] = Ad(true, "InterstitialDefault", 2),
-                ["you_guess"] = Ad(true, "InterstitialDefault", 2),
+                ["firstSessionsWithoutAds"] = 2,
+                ["you_answer"] = Ad(true, "InterstitialDefault", 3),
+                ["you_guess"] = Ad(false, "InterstitialDefault", 3),
                 ["you_see_guesses"] = Ad(false, "None", 0),
-                ["session_start"] = Ad(true, "InterstitialDefault", 0),
-                ["pack_win"] = Ad(true, "RewardedVideoDefault", 0),
+                ["session_start"] = Ad(true, "InterstitialDefault", 3),
+                ["pack_win"] = Ad(true, "RewardedVideoDefault", 2),
                 ["pack_loss"] = Ad(false, "None", 0),
             },
             ["Variant"] = new JsonObject
