@@ -117,6 +117,8 @@ public static class DuovelServer
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
+        services.AddSingleton<CouponCatalog>();
+        services.AddSingleton<CouponPictures>();
         services.AddSingleton<StarterCatalog>();
         services.AddSingleton<StarterPictures>();
         services.AddSingleton<DeckCatalog>();
@@ -181,6 +183,7 @@ public static class DuovelServer
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
+        app.MapCouponsApi();
         app.MapConversationsApi();
         app.MapUploadsApi();
         app.MapPushApi();

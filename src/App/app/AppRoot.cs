@@ -170,6 +170,7 @@ public sealed class AppRoot
         Bind(getStarted, haveAccount);
         var firebase = PushNotices.Install(this);
         ConvosScreens.InstallNotices(firebase, ConvosSet);
+        CouponScreens.Install(this, views, layerObj);
         Root.SetActive(true);
     }
 

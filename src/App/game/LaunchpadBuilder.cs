@@ -157,7 +157,7 @@ public static class LaunchpadBuilder
         }
     }
 
-    private static SceneObject Segments(SceneObject page, string name, (string Name, string Caption)[] items)
+    internal static SceneObject Segments(SceneObject page, string name, (string Name, string Caption)[] items)
     {
         var bar = new SceneObject(name, page);
         bar.Transform.TopStretch(120, HeaderHeight - 60, Theme.Margin - 16, Theme.Margin - 16);

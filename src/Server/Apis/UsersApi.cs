@@ -371,7 +371,8 @@ internal static class UsersApi
         if (await db.PartnerOfAsync(caller, ct) != partnerId)
             return ApiResults.NotFound();
         var convos = await ConversationsApi.CountersAsync(db, caller, partnerId, ct);
-        return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, 0, 0,
+        var coupons = await CouponsApi.SentCountsAsync(db, caller, partnerId, ct);
+        return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, coupons.Self, coupons.Opponent,
             convos.WithUnreads, convos.CompletedUnreads));
     }
 

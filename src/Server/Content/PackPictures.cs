@@ -69,7 +69,7 @@ internal sealed class PackPictures(ContentCatalog catalog)
     }
 
     /// <summary>Whether the point, in motif units around the centre (y down), lies inside the motif.</summary>
-    private static bool Inside(string motif, double x, double y)
+    internal static bool Inside(string motif, double x, double y)
     {
         switch (motif)
         {

@@ -161,6 +161,7 @@ public abstract class DuovelDb(DbContextOptions options) : DbContext(options)
             e.HasKey(x => x.PackId);
             e.Property(x => x.PackId).HasMaxLength(64);
         });
+        CouponModel.Build(b);
         ConversationModel.Configure(b);
         DecksChatModel.Configure(b);
     }

@@ -64,6 +64,12 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
     /// <summary>When true the field shows its text but takes no edits.</summary>
     public bool ReadOnly;
 
+    /// <summary>
+    /// A further check of every typed or pasted character: it gets the text as it would read with
+    /// the character in place (at the caret, over the selection), and false refuses the character.
+    /// </summary>
+    public Func<string, bool>? AcceptsText;
+
     /// <summary>Stays in the field after Enter submits, so the next message can be typed at once.</summary>
     public bool KeepFocusOnSubmit;
 
@@ -312,6 +318,9 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
         foreach (var rune in s.EnumerateRunes())
         {
             var accepted = Validate(before + filtered, rune);
+            if (accepted.HasValue && AcceptsText != null
+                && !AcceptsText(string.Concat(before, filtered.ToString(), accepted.Value.ToString(), _text.AsSpan(Math.Max(_caret, _anchor)))))
+                accepted = null;
             if (accepted.HasValue) filtered.Append(accepted.Value.ToString());
         }
         if (filtered.Length == 0 && !HasSelection) return;

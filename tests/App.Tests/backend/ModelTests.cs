@@ -143,7 +143,7 @@ public class ModelTests : IDisposable
     [Fact]
     public void Coupons_from_a_sequence_sort_by_order_stably_and_compare_by_id()
     {
-        var list = new Coupons([new Coupon { id = "c", order = 2 }, new Coupon { id = "a", order = 1 }, new Coupon { id = "b", order = 1 }]);
+        var list = new Model.Coupons([new Coupon { id = "c", order = 2 }, new Coupon { id = "a", order = 1 }, new Coupon { id = "b", order = 1 }]);
         Assert.Equal(["a", "b", "c"], list.Select(c => c.id));
         Assert.True(list.Contains(new Coupon { id = "b", order = 99 }));
         Assert.False(list.Contains(new Coupon { id = "z" }));

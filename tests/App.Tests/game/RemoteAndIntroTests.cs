@@ -109,6 +109,15 @@ public class SmallPopupTests : IDisposable
         // No backend behind this address: these popups send nothing.
         _app = AppRoot.Build(_host.Scene, "http://127.0.0.1:9", _folder);
         _host.Frame();
+        // Screens that load their lists at start (conversation categories) fail against it at
+        // some frame of their own; let that happen and clear its popup before the popups under test.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int quiet = 0; quiet < 5 && watch.Elapsed.TotalSeconds < 10;)
+        {
+            _host.Frame();
+            if (PopupController.shown != null) PopupController.Hide();
+            quiet = WebController.count <= 0 && PopupController.shown == null ? quiet + 1 : 0;
+        }
     }
 
     public void Dispose()

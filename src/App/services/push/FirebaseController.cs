@@ -163,17 +163,19 @@ public class FirebaseController : ControllerBase
             case NotificationType.profile_changed:
                 if (DataController.partnerProfile.value != null) DataController.partnerProfile.Refresh();
                 break;
+            case NotificationType.coupon_received:
+                GameController.receivedCount.Refresh();
+                _instance?.FetchCoupon();
+                break;
+            case NotificationType.coupon_redeemed:
+                _instance?.FetchCoupon();
+                break;
             case NotificationType.conversation_nudge:
             case NotificationType.conversation_answer:
                 ConvosScreens.Receive(record);
                 break;
             // The chat message joined the chat above, whatever the screen.
             case NotificationType.chat_message_received:
-                break;
-            // Coupons are not part of the app yet: their messages only
-            // replace the pending one until that feature comes.
-            case NotificationType.coupon_received:
-            case NotificationType.coupon_redeemed:
             default:
                 break;
         }
