@@ -77,7 +77,7 @@ public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture
     }
 
     [SkippableFact]
-    public async Task Decks_chat_and_conversations_answer_bad_inputs_and_other_couples_with_4xx()
+    public async Task Decks_chat_conversations_and_coupons_answer_bad_inputs_and_other_couples_with_4xx()
     {
         SkipIfUnavailable();
         var (a, b) = await CoupleAsync();
@@ -88,6 +88,9 @@ public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture
         var convo = S(await x.Ok(x.Post("/conversations", new { user_id = y.Id, conversation_starter_id = "deep.1" })), "id");
         var own = S(await a.Ok(a.Post("/conversations", new { user_id = b.Id, conversation_starter_id = "deep.1" })), "id");
         await x.Ok(x.Post("/chat", new { to = y.Id, message = "ours" }));
+        var ownTemplate = S(await x.Ok(x.Post("/categories/own/coupon_templates", new { title = "Our own", subtitle = "", terms = "" })), "id");
+        var coupon = S(await x.Ok(x.Post("/coupons", new { coupon_template_id = ownTemplate, recipient = y.Id, reason = "ours", valid_for = 5 })), "id");
+        var template = S((await a.Ok(a.Get("/categories/date-night/coupon_templates"))).AsArray()[0], "id");
 
         var cases = new (string Method, string Path, string? Body)[]
         {
@@ -119,6 +122,21 @@ public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture
             ("POST", $"/chat/{b.Id}/mark_read", "[\"a\\u0000\"]"),
             ("POST", $"/chat/{b.Id}/mark_read", "[" + string.Join(",", Enumerable.Repeat("\"id\"", 1001)) + "]"),
             ("POST", $"/chat/{y.Id}/mark_read", "[]"),
+            ("GET", $"/coupons/{coupon}", null),                                  // another couple's coupon
+            ("POST", $"/coupons/{coupon}/redeem", "{}"),
+            ("POST", "/coupons", "{\"coupon_template_id\":\"" + ownTemplate + "\",\"recipient\":\"" + b.Id + "\",\"valid_for\":5}"), // their own template
+            ("POST", "/coupons", "{\"coupon_template_id\":\"" + template + "\",\"recipient\":\"" + y.Id + "\",\"valid_for\":5}"),
+            ("POST", "/coupons", "{\"coupon_template_id\":\"" + template + "\",\"recipient\":\"" + b.Id + "\",\"valid_for\":99999999999}"),
+            ("POST", "/coupons", "{\"coupon_template_id\":\"" + template + "\",\"recipient\":\"" + b.Id + "\",\"valid_for\":-1}"),
+            ("POST", "/coupons", "{\"coupon_template_id\":\"" + template + "\",\"recipient\":\"" + b.Id + "\",\"valid_for\":5,\"reason\":\"a\\u0000\"}"),
+            ("POST", "/coupons", "{\"coupon_template_id\":{},\"recipient\":\"" + b.Id + "\",\"valid_for\":5}"),
+            ("POST", "/coupons", "null"),
+            ("POST", "/coupons", "[]"),
+            ("POST", "/categories/own/coupon_templates", "null"),
+            ("POST", "/categories/own/coupon_templates", "{\"title\":\"Hugs\\u0000\"}"),
+            ("POST", "/categories/own/coupon_templates", "{\"title\":[\"Hugs\"]}"),
+            ("GET", "/coupons/by_type/received?page=x", null),
+            ("GET", "/coupons/%00", null),
         };
         foreach (var (method, path, body) in cases)
         {
@@ -128,10 +146,11 @@ public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture
         // A page far past the end is empty: its offset must not wrap round to the first page or below.
         await a.Ok(a.Post($"/decks/{deck}/favorite_cards", new { card_id = card }));
         await a.Ok(a.Post($"/conversations/{own}/answers", new { message = "mine" }));
+        await a.Ok(a.Post("/coupons", new { coupon_template_id = template, recipient = b.Id, reason = "mine", valid_for = 5 }));
         foreach (var path in new[]
                  {
                      $"/decks/{deck}/cards", $"/decks/{deck}/favorite_cards", $"/conversations/by_type/waiting",
-                     "/conversation_categories/all/conversation_starters",
+                     "/conversation_categories/all/conversation_starters", "/coupons/by_type/sent",
                  })
         {
             var page = await a.Ok(a.Get(path + "?page=2147483647"));
@@ -145,6 +164,8 @@ public abstract class BadInputTests(ServerFixture fixture) : ApiTestBase(fixture
         Assert.Equal(["ours"], (await y.Ok(y.Get($"/chat/{x.Id}")))["items"]!.AsArray().Select(m => S(m, "message")));
         Assert.Equal(0, I(await a.Ok(a.Get($"/chat/{b.Id}")), "total_items"));
         Assert.Equal(0, I(await a.Ok(a.Get($"/decks/{deck}/favorite_cards")), "total_items"));
+        Assert.Null((await y.Ok(y.Get($"/coupons/{coupon}")))["redeemed_at"]);
+        Assert.Equal(["mine"], (await b.Ok(b.Get("/coupons/by_type/received")))["items"]!.AsArray().Select(c => S(c, "reason")));
         Assert.Empty((await y.Ok(y.Get($"/conversations/{convo}")))["answers"]!["items"]!.AsArray());
     }
 }
