@@ -161,6 +161,10 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         b.Tap(Popups + "PartnerRequest/Accept");
         Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad");
         Expect(a, a.WaitForView("Game Launchpad", 30), "A on the launchpad");
+        // A hears of the acceptance in a banner across the top; it would cover the back button of
+        // the screens to come, so A closes it, as anyone would.
+        Expect(a, a.WaitUntilVisibleInRealTime("You are connected!", 10), "the consent notice");
+        a.Tap("App/PushNotice/Banner/Close");
 
         // A: Talk, the "Memories" category, its first starter, a first answer.
         OpenTalk(a);
@@ -219,6 +223,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         Assert.Contains("1 new", b.VisibleTexts());
         Expect(b, Until(b, () => b.IsActive("App/Views/Convos/Tabs/Track/Completed/Counter") && b.TextOf("App/Views/Convos/Tabs/Track/Completed/Counter/Text") == "1"),
             "the completed tab's unread badge");
+        const string MenuBadge = "App/Overlay/Menu/Bar/Items/Convos/Counter";
+        Expect(b, Until(b, () => b.IsActive(MenuBadge) && b.TextOf(MenuBadge + "/Text") == "1"), "the bottom menu's unanswered badge");
         if (b.ShownPopup() == "ConvosPopup") b.Tap(Popups + "ConvosPopup/Later");
         b.Frame(40);
         b.Tap(Item(convoId) + "/Card");
@@ -228,6 +234,7 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         b.Press("Escape");
         Expect(b, b.WaitForView("Convos"), "B back on the list");
         Expect(b, Until(b, () => b.IsActive(Item(convoId) + "/Card/Marks/Completed")), "read: the completed mark again");
+        Expect(b, Until(b, () => !b.IsActive(MenuBadge)), "read: no menu badge");
 
         // A nudge from the waiting side: A opens a second starter and waits for B.
         a.Tap(Views + "Conversation/Header/Close");
@@ -248,8 +255,8 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         Assert.True(a.IsActive(Item(secondId) + "/Card/Marks/Waiting"));
         a.Tap(Item(secondId) + "/Card");
         Expect(a, a.WaitForActive(Thread + "Nudge"), "the nudge panel");
-        // The thread scrolls to its end once it is in: tap when it has come to rest.
-        a.Frame(30);
+        // The thread comes in while the list still fades out above it: tap once the switch is over.
+        Expect(a, a.WaitForView("Conversation"), "the switch to the thread over");
         a.Tap(Thread + "Nudge/NudgeButton");
         Expect(a, a.WaitForRequests(), "the nudge posted");
         Assert.Equal("Nudge sent", a.TextOf(Thread + "Nudge/NudgeButton/Label"));

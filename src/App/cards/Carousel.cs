@@ -64,7 +64,8 @@ public class Carousel : SnapScroll
         base.Update();
     }
 
-    private bool OwnsKeys()
+    /// <summary>Whether the keys are the carousel's: no popup, no text field or slider holding them, not moving by hand.</summary>
+    protected bool OwnsKeys()
     {
         if (isFadingOut || PopupController.shown != null || !isReleased) return false;
         var selected = Scene?.Events.Selected;

@@ -282,7 +282,7 @@ public static class DecksBuilder
         deck.Overflow = TextOverflow.Ellipsis;
         deck.Transform.TopStretch(60, 190, 80, 80);
         var face = ThemeKit.Panel(o, "Face", Theme.Surface, Theme.RadiusCard + 20, 30);
-        face.Transform.Stretch(80, 300, 80, 230);
+        face.Transform.Stretch(80, 300, 80, 250);
         var quote = ThemeKit.Text(face, "Quote", "\u201C", 220, Theme.Primary.WithAlpha((byte)70), FontWeight.Bold, TextAlign.Center);
         quote.Transform.TopStretch(220, 30);
         var text = ThemeKit.Text(face, "Description", "", Theme.Title - 6, Theme.Text, FontWeight.SemiBold, TextAlign.Center);
@@ -295,15 +295,21 @@ public static class DecksBuilder
         var footer = ThemeKit.Text(o, "Footer", CardText.T("ShareCardFooter", "A question for two, from Duovel"), Theme.Body, Color.White,
             FontWeight.Medium, TextAlign.Center);
         CardText.Localized(footer, "ShareCardFooter");
-        footer.Transform.BottomStretch(80, 90, 80, 80);
+        footer.Transform.BottomStretch(70, 130, 80, 80);
+        // The player's invite code, so whoever sees the picture can connect (filled in when shared).
+        var code = ThemeKit.Text(o, "Code", "", Theme.Body, Color.White, FontWeight.Bold, TextAlign.Center);
+        code.Wrap = false;
+        code.Transform.BottomStretch(70, 60, 80, 80);
         var camera = o.Add<ShareCamera>(c => c.Target = o);
         o.SetActive(false);
         return page.Add<CardShare>(s =>
         {
             s.Camera = camera;
             s.Message = new ShareMessage("CardShareSubject", "CardShareTitle", "CardShareMessage");
+            s.VisitorMessage = new ShareMessage("CardShareSubject", "CardShareTitle", "CardShareMessageVisitor");
             s.Description = text;
             s.DeckTitle = deck;
+            s.Code = code;
         });
     }
 }

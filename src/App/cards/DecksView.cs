@@ -103,7 +103,24 @@ public class DecksView : Carousel
             UpdateCount(index.value);
         }
         base.Update();
+        // Enter opens the centred deck, as a tap on it does, unless one of this screen's buttons
+        // has the focus and takes the key itself (the menu's button that led here does not count).
+        if (OwnsKeys() && Input.GetKeyDown(Key.Enter) && !HasFocusHere()) OpenCentred();
         AnimateIndicators();
+    }
+
+    private bool HasFocusHere()
+    {
+        for (var o = Scene?.Events.Selected; o != null; o = o.Parent)
+            if (o == SceneObject) return true;
+        return false;
+    }
+
+    /// <summary>Opens the cards of the centred deck.</summary>
+    public void OpenCentred()
+    {
+        int i = index.value;
+        if (CardsView != null && i >= 0 && i < CardController.decks.Count) CardsView.Show(CardController.decks[i]);
     }
 
     /// <summary>Makes an item and an indicator for every deck that has none yet.</summary>
@@ -133,11 +150,23 @@ public class DecksView : Carousel
         if (index.value >= _items.Count) index.value = 0;
     }
 
+    /// <summary>The space between two indicators, whatever their widths.</summary>
+    public float IndicatorGap = 24f;
+
+    // Side by side with even gaps, centred: the wide one pushes its neighbours aside as it grows.
     private void PlaceIndicators()
     {
         int n = _indicators.Count;
+        float total = IndicatorGap * Math.Max(n - 1, 0);
+        for (int i = 0; i < n; i++) total += _indicators[i].Transform.SizeDelta.X;
+        float x = -total / 2;
         for (int i = 0; i < n; i++)
-            _indicators[i].Transform.AnchoredPosition = new System.Numerics.Vector2((i - (n - 1) / 2f) * 56, 0);
+        {
+            float w = _indicators[i].Transform.SizeDelta.X;
+            var p = new System.Numerics.Vector2(x + w / 2, 0);
+            if (_indicators[i].Transform.AnchoredPosition != p) _indicators[i].Transform.AnchoredPosition = p;
+            x += w + IndicatorGap;
+        }
     }
 
     /// <summary>Each index change and each showing: the first-visit note, the indicators, the favourites count and the audience tag.</summary>
@@ -162,6 +191,7 @@ public class DecksView : Carousel
     // The centred deck's indicator is wide and coloured ("Selected"), the others small and grey.
     private void AnimateIndicators()
     {
+        bool moved = false;
         for (int i = 0; i < _indicators.Count; i++)
         {
             var dot = _indicators[i];
@@ -173,10 +203,12 @@ public class DecksView : Carousel
                 float step = Time.unscaledDeltaTime * 400f;
                 float w = MathF.Abs(target - size.X) <= step ? target : size.X + MathF.Sign(target - size.X) * step;
                 dot.Transform.SizeDelta = new System.Numerics.Vector2(w, size.Y);
+                moved = true;
             }
             var c = on ? IndicatorOn : IndicatorOff;
             if (dot.Color != c) dot.Color = c;
         }
+        if (moved) PlaceIndicators();
     }
 
     /// <summary>Shows every deck item, also those whose picture has not arrived (the loading is over).</summary>

@@ -34,6 +34,19 @@ public class Chat : View
     /// <summary>How close to the bottom (in units) still counts as reading the newest message.</summary>
     public float StickDistance = 80f;
 
+    /// <summary>The input bar, which grows with the text typed, and the list above it.</summary>
+    public RectTransform? Bar;
+    public RectTransform? List;
+
+    /// <summary>The bar's height with one line of text, and how much taller it may grow before the field scrolls.</summary>
+    public float BarHeight = 230f;
+    public float MaxBarGrowth = 190f;
+
+    /// <summary>The list's distance from the top of the body.</summary>
+    public float ListTop = 40f;
+
+    private float _growth;
+
     private readonly Dictionary<string, Message> _bubbles = new(StringComparer.Ordinal);
     private readonly List<Message> _order = new();
     private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
@@ -113,10 +126,39 @@ public class Chat : View
     protected override void Update()
     {
         base.Update();
+        FitBar();
+        RefocusAfterPopup();
         if (!_scrollToEnd || Scroll == null) return;
         _scrollToEnd = false;
         Scroll.StopMovement();
         Scroll.SetNormalizedPosition(0, 1);
+    }
+
+    // The bar grows with the lines typed, up to a limit past which the field scrolls, and the list
+    // gives it the room; someone reading the newest message keeps reading it.
+    private void FitBar()
+    {
+        if (Bar == null || InputField?.TextArea == null || InputField.TextLabel == null) return;
+        float area = InputField.TextArea.LocalRect.Height - _growth;
+        if (area <= 0) return;
+        float text = InputField.Text.Length == 0 ? 0 : InputField.TextLabel.CurrentLayout.PreferredHeight;
+        float growth = MathF.Round(Math.Clamp(text - area, 0, MaxBarGrowth));
+        if (growth == _growth) return;
+        bool stick = AtEnd;
+        _growth = growth;
+        Bar.BottomStretch(BarHeight + growth);
+        List?.Stretch(0, ListTop, 0, BarHeight + growth);
+        if (stick) _scrollToEnd = true;
+    }
+
+    private bool _popupWasShown;
+
+    // A popup took the keys (a connection notice, the share sheet); when it goes, the field has them again.
+    private void RefocusAfterPopup()
+    {
+        bool popup = PopupController.shown != null;
+        if (_popupWasShown && !popup && InputField != null && Scene?.Events.Selected == null && !isFadingOut) InputField.Focus();
+        _popupWasShown = popup;
     }
 
     /// <summary>The send button and Enter: sends the text when there is any; the field is cleared either way.</summary>

@@ -44,6 +44,7 @@ public static class ChatBuilder
         input.LineType = InputLineType.MultiLineSubmit;
         input.KeepFocusOnSubmit = true;
         input.CharacterLimit = 2000;
+        input.PassEscape = true;
         ChatText.Localized(input.Placeholder, "ChatPlaceholder");
         input.Transform.Stretch(Theme.Margin - 16, 56, 200, 40);
         var send = new SceneObject("Send", bar);
@@ -73,6 +74,10 @@ public static class ChatBuilder
             c.NotSent = notSent;
             c.Title = title;
             c.Empty = empty.SceneObject;
+            c.Bar = bar.Transform;
+            c.List = scroll.SceneObject.Transform;
+            c.BarHeight = BarHeight;
+            c.ListTop = 40;
         });
         sendButton.OnClick.AddListener(chat.Post);
         back = page.Add<BackNav>();

@@ -32,11 +32,13 @@ public class Conversation : View
     public Label? NudgeLabel;
     public string NudgePartner = "ConvosNudgePartner";
     public string NudgeSent = "ConvosNudgeSent";
+    public string NudgedAlready = "ConvosNudgedAlready";
     public ConvosMessage? PlayerBubble;
     public ConvosMessage? PartnerBubble;
     public RectTransform? Content;
     public ScrollRect? Scroll;
     public TextInput? InputField;
+    public Button? SendButton;
 
     public static Conversation? _instance;
     public static Convo? _convo;
@@ -49,7 +51,10 @@ public class Conversation : View
     /// <summary>The status code of the last failed opening, for the error message.</summary>
     public static long lastError;
 
-    private bool _toEnd;
+    // Frames left to hold the thread at its end: new bubbles size themselves to their texts in
+    // their own late update, so the thread's height settles a frame or two after they come.
+    private int _toEnd;
+    private const int HoldEndFrames = 6;
 
     public static Convo? convo => _convo;
     public static Starter? starter => _starter;
@@ -136,7 +141,7 @@ public class Conversation : View
             if (loaded.unreadCount > 0) ConvosController.MarkRead(loaded, () => Convos.Refresh(false));
             if (loaded.state == FilterState.waiting) SetWaiting(State.nudge, false);
             else SetWaiting(State.active, true);
-            _toEnd = true;
+            _toEnd = HoldEndFrames;
         });
     }
 
@@ -171,6 +176,7 @@ public class Conversation : View
         Next?.SetActive(state == State.next && ConvosController.starters.Count > 0);
         Nudge?.SetAsLastSibling();
         Next?.SetAsLastSibling();
+        if (SendButton != null) SendButton.Interactable = allowEntry;
         if (InputField != null)
         {
             InputField.Interactable = allowEntry;
@@ -184,7 +190,7 @@ public class Conversation : View
     private void SetNudgeLabel(string term)
     {
         if (NudgeLabel == null) return;
-        NudgeLabel.Text = GameText.T(term, term == NudgeSent ? "Nudge sent" : "Nudge");
+        NudgeLabel.Text = GameText.T(term, term == NudgeSent ? "Nudge sent" : term == NudgedAlready ? "Nudged within the hour" : "Nudge");
         _nudgeTerm = term;
     }
 
@@ -238,7 +244,7 @@ public class Conversation : View
         if (next == null) Next?.SetActive(false);
         Instructions?.SetActive(false);
         AnalyticsController.LogSendConvo(_starter);
-        _toEnd = true;
+        _toEnd = HoldEndFrames;
     }
 
     /// <summary>Posts a further answer; a failure marks its bubble as not sent, with the text kept to send again.</summary>
@@ -253,10 +259,30 @@ public class Conversation : View
 
     public void OnNudge()
     {
-        if (_convo == null) return;
+        var open = _convo;
+        if (open == null) return;
         if (NudgeButton != null) NudgeButton.Interactable = false;
         SetNudgeLabel(NudgeSent);
-        ConvosController.Nudge(_convo);
+        ConvosController.Nudge(open, code =>
+        {
+            if (IsDestroyed || _convo?.id != open.id) return;
+            switch (code)
+            {
+                // The partner was nudged within the hour already (from this screen before, or the other device).
+                case 429:
+                    SetNudgeLabel(NudgedAlready);
+                    break;
+                // The partner has answered meanwhile: the thread shows it, and entry opens.
+                case 409:
+                    Refresh();
+                    break;
+                // Not sent (no network, the backend away): the button is there to try again.
+                default:
+                    SetNudgeLabel(NudgePartner);
+                    if (NudgeButton != null) NudgeButton.Interactable = true;
+                    break;
+            }
+        });
     }
 
     public void OnNext() => _onNext?.Invoke();
@@ -297,8 +323,9 @@ public class Conversation : View
 
     protected override void LateUpdate()
     {
-        if (!_toEnd || Scroll == null) return;
-        _toEnd = false;
+        if (_toEnd <= 0 || Scroll == null) return;
+        _toEnd--;
+        Scroll.StopMovement();
         Scroll.VerticalNormalizedPosition = 0f;
     }
 

@@ -101,6 +101,7 @@ public static class ConversationBuilder
             c.Content = content;
             c.Scroll = scroll;
             c.InputField = input;
+            c.SendButton = send;
             c.PermitInterrupts = true;
         });
         send.OnClick.AddListener(view.Send);

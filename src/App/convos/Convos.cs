@@ -162,7 +162,15 @@ public class Convos : View
         EmptyNote?.SetActive(false);
         var at = category.position ?? 0f;
         _restore = null;
-        if (SceneObject.ActiveInHierarchy && at != 0) _restore = at;
+        // The list that was shown may still be gliding (a fling, a bounce): the new one starts at rest.
+        Scroll?.StopMovement();
+        // An offset comes back once the list is in again; meanwhile the empty list stays at the top
+        // rather than bouncing back from where the old one was.
+        if (SceneObject.ActiveInHierarchy && at != 0)
+        {
+            _restore = at;
+            SetOffset(0);
+        }
         else SetOffset(at);
         _refresh();
     }
@@ -178,6 +186,18 @@ public class Convos : View
         EmptyNote?.SetActive(false);
         _refresh = () => LoadConvos(state, 1);
         _refresh();
+        // Without a partner there are no conversations to ask for: say where they will come from
+        // instead of showing an empty page.
+        if (!connected) ShowEmpty(EmptyUnconnected);
+    }
+
+    public string Empty = "ConvosEmpty", EmptyUnconnected = "ConvosEmptyUnconnected";
+
+    private void ShowEmpty(string? term)
+    {
+        if (EmptyNote == null) return;
+        EmptyNote.SetActive(term != null);
+        if (term != null) EmptyNote.Find("Text")?.GetComponent<Localize>()?.SetTerm(term);
     }
 
     private void SetOffset(float y)
@@ -270,7 +290,7 @@ public class Convos : View
                 item.Initialize(convo);
                 last = item;
             }
-            EmptyNote?.SetActive(last == null);
+            ShowEmpty(last == null ? Empty : null);
             _pageTrigger = last?.Transform;
         });
     }
@@ -320,7 +340,20 @@ public class Convos : View
         ConvosController.Reset(false, resetStarters);
         DataController.overview.Refresh();
         foreach (var s in _states.Values) s.Reset();
-        if (_instance != null && !_instance.IsDestroyed) _refresh?.Invoke();
+        ReloadShown();
+    }
+
+    /// <summary>
+    /// Loads the shown list anew. A category's list is picked again by the connection as it is
+    /// now: a visitor who signs in, or a user whose partner connects, gets the answer-now section
+    /// and loses the starters the couple has opened already.
+    /// </summary>
+    public static void ReloadShown()
+    {
+        if (_instance is not { IsDestroyed: false } self) return;
+        if (_shownState == null && _category is { } category)
+            _refresh = category.isAll && connected ? self.LoadAvailableThenStarters : () => self.LoadStarters(1);
+        _refresh?.Invoke();
     }
 
     internal static void ResetStatics()

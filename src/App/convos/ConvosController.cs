@@ -40,6 +40,7 @@ public class ConvosController : ControllerBase
     public static string allCategory => _instance?.AllCategory ?? DefaultAllCategory;
 
     private Action<UserProfile?>? _partnerListener;
+    private string? _partnerId;
 
     protected override void Awake()
     {
@@ -47,7 +48,15 @@ public class ConvosController : ControllerBase
         ModelLinks.AllConvosCategory = () => allCategory;
         ModelLinks.CachedStarters = () => starters.Values;
         ModelLinks.CachedConvos = () => convos.Values;
-        _partnerListener = _ => Reset(false, true);
+        // A new partner (or none) is a new couple: nothing cached is theirs, and the shown list is
+        // loaded anew for them.
+        _partnerListener = partner =>
+        {
+            Reset(false, true);
+            if (partner?.id == _partnerId) return;
+            _partnerId = partner?.id;
+            Convos.ReloadShown();
+        };
         // Heard at once when a partner profile is held already.
         DataController.partnerProfile.AddListener(_partnerListener);
         categories.Refresh = LoadCategories;
@@ -154,7 +163,13 @@ public class ConvosController : ControllerBase
             convos.Set(c.id, c);
             SendMessage(c, message, () => Convos.Refresh(false));
             onComplete?.Invoke(c);
-        }, onError, showSpinner: false);
+        }, code =>
+        {
+            // Nothing was opened, so the starter is still the couple's to pick (unless the partner
+            // has just opened it: 409).
+            if (code != 409 && starter.id != null) starters.Set(starter.id, starter);
+            onError?.Invoke(code);
+        }, showSpinner: false);
         if (starter.id != null) starters.Remove(starter.id);
     }
 

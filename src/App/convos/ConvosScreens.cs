@@ -71,6 +71,13 @@ public static class ConvosScreens
                 e.Type = type;
                 e.Action.AddListener(() =>
                 {
+                    // A message that came while the screen did not permit interruptions was kept
+                    // without its conversation: load that one first, rather than name an older one.
+                    if (FirebaseController._notification is { conversation_id: { } id } pending && ConvosPopup.convo?.id != id)
+                    {
+                        Receive(pending, kept: true);
+                        return;
+                    }
                     if (ConvosPopup.convo is { } convo && !Conversation.Shows(convo.id)) s.Popup.Show(nudge);
                 });
             });
@@ -78,7 +85,9 @@ public static class ConvosScreens
     }
 
     /// <summary>A push about a conversation: loads it, refreshes the lists and an open thread (for an answer), then shows the notice.</summary>
-    public static void Receive(Firebase record)
+    public static void Receive(Firebase record) => Receive(record, kept: false);
+
+    private static void Receive(Firebase record, bool kept)
     {
         var id = record.conversation_id;
         var answer = record.Type == NotificationType.conversation_answer;
@@ -90,6 +99,13 @@ public static class ConvosScreens
                 Conversation.NotificationReceived(id);
             }
             ConvosPopup.convo = convo;
+            // A kept message was taken away by the showing that found it without its conversation:
+            // it is pending again, unless a newer message has come meanwhile.
+            if (kept)
+            {
+                FirebaseController._notification ??= record;
+                if (!ReferenceEquals(FirebaseController._notification, record)) return;
+            }
             FirebaseController.ExecuteNotifications();
         });
     }

@@ -87,20 +87,6 @@ public sealed class RaylibInput : IDisposable
         s.Wheel += wheel;
         arrived |= wheel != Vector2.Zero || Raylib.GetMouseDelta() != Vector2.Zero;
 
-        // Presses come from Raylib's queue, which keeps a press even when its release followed
-        // within the same poll; the OS's auto-repeats come from the per-key repeat flag.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            arrived = true;
-            if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.KeysPressed.Add(Lookup[k]);
-        }
-        foreach (var (rk, key, repeats) in KeyMap)
-        {
-            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.KeysPressed.Add(key); arrived = true; }
-            // Letting go of a key changes what is held (a modifier, a key that repeats).
-            if (Raylib.IsKeyReleased(rk)) arrived = true;
-        }
-
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -111,6 +97,22 @@ public sealed class RaylibInput : IDisposable
             arrived = true;
             if (shortcut || cp < 0x20 || cp == 0x7F) continue;
             s.Text.Add(cp);
+        }
+
+        // Presses come from Raylib's queue, which keeps a press even when its release followed
+        // within the same poll; the OS's auto-repeats come from the per-key repeat flag. Raylib
+        // keeps keys and characters apart, so within one poll the keys count as typed after the
+        // characters (the word typed, then the Enter that sends it); across polls the order holds.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            arrived = true;
+            if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.AddKey(Lookup[k]);
+        }
+        foreach (var (rk, key, repeats) in KeyMap)
+        {
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.AddKey(key); arrived = true; }
+            // Letting go of a key changes what is held (a modifier, a key that repeats).
+            if (Raylib.IsKeyReleased(rk)) arrived = true;
         }
 
         if (Raylib.IsFileDropped())

@@ -207,12 +207,28 @@ public sealed class HeadlessHost
 
     public void Press(Key key, Modifiers modifiers = Modifiers.None)
     {
-        _input.KeysPressed.Add(key);
+        _input.AddKey(key);
         _input.KeysDown.Add(key);
         _input.Modifiers = modifiers;
         Frame();
         _input.KeysDown.Remove(key);
         _input.Modifiers = Modifiers.None;
+    }
+
+    /// <summary>
+    /// Delivers keys and text as one frame, in the order given (a <see cref="Key"/> or a string),
+    /// as a fast typist's burst arrives between two frames of a window.
+    /// </summary>
+    public void Burst(params object[] typed)
+    {
+        foreach (var t in typed)
+        {
+            if (t is Key key) _input.AddKey(key);
+            else if (t is string text)
+                foreach (var rune in text.EnumerateRunes()) _input.Text.Add(rune.Value);
+            else throw new ArgumentException("A burst holds keys and strings.", nameof(typed));
+        }
+        Frame();
     }
 
     /// <summary>Simulates files dropped on the window.</summary>

@@ -200,18 +200,32 @@ public sealed class EventSystem
         }
     }
 
+    // Keys and text go in the order they were typed: the characters before a key first, so a fast
+    // "hi" + Enter sends "hi" and not "h"; text after a Tab goes to the field the focus moved to.
     private void ProcessKeys(InputState input)
     {
-        var keyboard = Selected?.GetComponent<IKeyboardHandler>();
-        foreach (var key in input.KeysPressed)
+        int typed = 0;
+        for (int i = 0; i < input.KeysPressed.Count; i++)
         {
+            int before = i < input.KeyTextPositions.Count ? Math.Clamp(input.KeyTextPositions[i], typed, input.Text.Count) : typed;
+            typed = DeliverText(input, typed, before);
+            var key = input.KeysPressed[i];
+            var keyboard = Selected?.GetComponent<IKeyboardHandler>();
             bool used = keyboard != null && keyboard.OnKey(key, input.Modifiers);
             if (used) continue;
             if (key == Key.Tab) MoveFocus((input.Modifiers & Modifiers.Shift) != 0 ? -1 : 1);
             else if (key == Key.Escape) BackPressed?.Invoke();
         }
+        DeliverText(input, typed, input.Text.Count);
+    }
+
+    private int DeliverText(InputState input, int from, int to)
+    {
+        if (from >= to) return from;
+        var keyboard = Selected?.GetComponent<IKeyboardHandler>();
         if (keyboard != null)
-            foreach (var cp in input.Text) keyboard.OnText(cp);
+            for (int i = from; i < to; i++) keyboard.OnText(input.Text[i]);
+        return to;
     }
 
     /// <summary>Moves the focus to the next (or previous) selectable in tree order.</summary>

@@ -30,10 +30,23 @@ public sealed class InputState
     public Vector2 Wheel { get; set; }
     public Modifiers Modifiers { get; set; }
     public List<Key> KeysPressed { get; } = new();
+    /// <summary>
+    /// For each key of <see cref="KeysPressed"/>, how many characters of <see cref="Text"/> were
+    /// typed before it, so a letter and the Enter right after it in one frame keep their order.
+    /// A key without an entry counts as pressed before all the text.
+    /// </summary>
+    public List<int> KeyTextPositions { get; } = new();
     public List<Key> KeysDown { get; } = new();
     public List<int> Text { get; } = new();
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
+
+    /// <summary>Adds a key pressed after the text that arrived so far.</summary>
+    public void AddKey(Key key)
+    {
+        KeysPressed.Add(key);
+        KeyTextPositions.Add(Text.Count);
+    }
 
     public bool IsPressed(Key k) => KeysPressed.Contains(k);
     public bool IsDown(Key k) => KeysDown.Contains(k);
@@ -44,6 +57,7 @@ public sealed class InputState
         PointerReleased = false;
         Wheel = Vector2.Zero;
         KeysPressed.Clear();
+        KeyTextPositions.Clear();
         Text.Clear();
         DroppedFiles.Clear();
     }

@@ -46,6 +46,7 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
     private double _blinkStart;
     private bool _focused;
     private float _scrollX;
+    private float _scrollY;
     private string _valueAtFocus = "";
 
     public Label TextLabel = null!;
@@ -72,6 +73,12 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
 
     /// <summary>Stays in the field after Enter submits, so the next message can be typed at once.</summary>
     public bool KeepFocusOnSubmit;
+
+    /// <summary>
+    /// Escape also goes on to the screen (its back key) after ending the editing: for a field that
+    /// has the focus whenever its screen shows, so one Escape leaves as on every other screen.
+    /// </summary>
+    public bool PassEscape;
 
     public UiEvent<string> OnValueChanged = new();
     /// <summary>Editing ended: focus left the field, or Enter in a single-line field.</summary>
@@ -267,7 +274,7 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
                 return true;
             case Key.Escape:
                 Scene?.Events.SetSelected(null);
-                return true;
+                return !PassEscape;
             case Key.Tab:
                 return false; // focus moves on
         }
@@ -497,10 +504,17 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
         KeepCaretInView();
     }
 
-    // A single-line field scrolls its text sideways so the caret stays in view.
+    // A single-line field scrolls its text sideways so the caret stays in view; a multi-line one
+    // scrolls up and down, so the line being typed is never below the field's edge.
     private void KeepCaretInView()
     {
-        if (LineType != InputLineType.SingleLine || TextArea == null) { _scrollX = 0; return; }
+        if (TextArea == null) return;
+        if (LineType != InputLineType.SingleLine)
+        {
+            _scrollX = 0;
+            KeepCaretLineInView();
+            return;
+        }
         var areaWidth = TextArea.LocalRect.Width;
         if (areaWidth <= 0) return;
         var layout = TextLabel.CurrentLayout;
@@ -517,6 +531,30 @@ public sealed class TextInput : Component, ISelectable, IKeyboardHandler, IPoint
         t.Pivot = new Vector2(0, 0.5f);
         t.SizeDelta = new Vector2(width, 0);
         t.AnchoredPosition = new Vector2(-_scrollX, 0);
+    }
+
+    private void KeepCaretLineInView()
+    {
+        var areaHeight = TextArea.LocalRect.Height;
+        if (areaHeight <= 0) return;
+        var layout = TextLabel.CurrentLayout;
+        var caret = layout.GetCaret(_caret);
+        float textHeight = layout.PreferredHeight;
+        float bottom = caret.Y + (caret.Height > 0 ? caret.Height : TextLabel.FontSize);
+        if (bottom - _scrollY > areaHeight) _scrollY = bottom - areaHeight;
+        if (caret.Y - _scrollY < 0) _scrollY = caret.Y;
+        _scrollY = Math.Clamp(_scrollY, 0, Math.Max(0, textHeight - areaHeight));
+        var t = TextLabel.Transform;
+        // The label is as tall as its text (at least the area) and moves up under the area's mask.
+        float height = Math.Max(areaHeight, textHeight);
+        if (t.AnchorMin != new Vector2(0, 0) || t.AnchorMax != new Vector2(1, 0) || t.Pivot != new Vector2(0.5f, 0))
+        {
+            t.AnchorMin = new Vector2(0, 0);
+            t.AnchorMax = new Vector2(1, 0);
+            t.Pivot = new Vector2(0.5f, 0);
+        }
+        if (t.SizeDelta != new Vector2(0, height)) t.SizeDelta = new Vector2(0, height);
+        if (t.AnchoredPosition != new Vector2(0, -_scrollY)) t.AnchoredPosition = new Vector2(0, -_scrollY);
     }
 
     protected override void LateUpdate()

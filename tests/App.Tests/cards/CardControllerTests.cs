@@ -221,6 +221,95 @@ public sealed class CardControllerTests : IDisposable
         }
     }
 
+    private sealed class RecordingSheet : IShareSheet
+    {
+        public readonly List<ShareRequest> Requests = new();
+        public void Share(ShareRequest request) => Requests.Add(request);
+    }
+
+    [Fact]
+    public void A_card_is_shared_as_a_picture_with_the_invite_code_and_a_visitor_shares_it_without_one()
+    {
+        var language = LocalizationManager.CurrentLanguageCode;
+        LocalizationManager.CurrentLanguageCode = "en";
+        var sheet = new RecordingSheet();
+        var drawn = new List<(string text, string deck, bool codeShown, string code, bool cardsShown)>();
+        try
+        {
+            using var app = new DecksHarness(_backend.Url);
+            ShareSheet.Current = sheet;
+            var share = app.Features.Decks.Share;
+            ShareCamera.Renderer = (list, size, scale) =>
+            {
+                drawn.Add((share.Description!.Text, share.DeckTitle!.Text, share.Code!.SceneObject.ActiveInHierarchy, share.Code.Text,
+                    share.Camera!.SceneObject.ActiveInHierarchy));
+                return Toolkit.Imaging.Picture.Solid((int)size.X, (int)size.Y, new Color(200, 60, 90));
+            };
+            app.Requests();
+            app.Cards.Show(Deck("d1"));
+            app.Host.Frame(5);
+
+            // A visitor: the picture without a code line, the text without "my code".
+            app.Cards.Items[1].OnShare();
+            var visitor = sheet.Requests.Single();
+            Assert.Equal(("Card 2", "Long deck", false, "", true), drawn[0]);
+            Assert.Equal("Let's answer this one together! Find it on Duovel, the app for two.", visitor.Text);
+            Assert.True(visitor.HasFile);
+            Assert.Equal((1080, 1350), Size(visitor.FilePath!));
+
+            app.SignIn();
+            app.Requests();
+            app.Cards.Items[2].OnShare();
+            var player = sheet.Requests[1];
+            Assert.Equal(("Card 3", "Long deck", true, "My code on Duovel: AB-CD-EF-GH", true), drawn[1]);
+            Assert.Equal("Let's answer this one together! Join me on Duovel with my code AB-CD-EF-GH", player.Text);
+            Assert.Equal("A card from Duovel", player.Title);
+            Assert.Equal("image/png", player.MimeType);
+            // The shareable card is laid out off screen and off again after the picture.
+            Assert.False(share.Camera!.SceneObject.ActiveSelf);
+            Assert.Empty(app.Errors);
+        }
+        finally
+        {
+            ShareCamera.Renderer = null;
+            ShareSheet.Current = null;
+            LocalizationManager.CurrentLanguageCode = language;
+        }
+    }
+
+    private static (int, int) Size(string png)
+    {
+        var p = Toolkit.Imaging.PictureCodec.Load(png);
+        return (p.Width, p.Height);
+    }
+
+    [Fact]
+    public void Enter_opens_the_centred_deck_and_the_arrows_turn_the_deck_carousel()
+    {
+        using var app = new DecksHarness(_backend.Url);
+        app.SignIn();
+        app.Requests();
+        ViewController.Show(app.Decks);
+        app.Host.Frame(40);
+        if (PopupController.shown != null) app.Host.Press(Key.Escape); // the first-visit note
+        app.Host.Frame(40);
+        app.Host.Press(Key.Right);
+        app.Host.Frame(30);
+        Assert.Equal(1, app.Decks.index.value);
+        app.Host.Press(Key.Right); // the last deck stays the last
+        app.Host.Press(Key.Left);
+        app.Host.Press(Key.Right);
+        app.Host.Frame(30);
+        Assert.Equal(1, app.Decks.index.value);
+        // The menu's button that led here keeps the focus after its click: Enter is still the deck's.
+        var menuButton = new SceneObject("MenuButton", app.Host.Root).Add<Toolkit.Widgets.Button>();
+        app.Host.Scene.Events.SetSelected(menuButton.SceneObject);
+        app.Host.Press(Key.Enter);
+        app.Host.Frame(40);
+        Assert.Same(app.Cards, ViewController.views.First(v => v.SceneObject.ActiveInHierarchy && !v.isFadingOut));
+        Assert.Equal("Short deck", app.Cards.Title!.Text);
+    }
+
     [Theory]
     [InlineData(new[] { "a", "A", "b" }, new[] { "a", "b" })]
     [InlineData(new[] { "Straße", "STRASSE" }, new[] { "Straße", "STRASSE" })]

@@ -221,4 +221,53 @@ public sealed class ChatTests : IDisposable
         Assert.True(app.Chat.AtEnd);
         Assert.Equal("On my way", Bubbles(app)[^1]);
     }
+
+    [Fact]
+    public void The_bar_grows_with_the_lines_typed_a_fast_burst_sends_every_letter_and_one_Escape_leaves_the_chat()
+    {
+        Seed(30);
+        using var app = new DecksHarness(_backend.Url);
+        app.SignIn(partnerId: "partner");
+        app.Requests();
+        Show(app, app.Chat);
+        var bar = app.Chat.Bar!;
+        var list = app.Chat.List!;
+        float barHeight = bar.LocalRect.Height, listHeight = list.LocalRect.Height;
+        Assert.True(app.Chat.AtEnd);
+
+        // Four lines: the bar is taller, the list shorter by as much, and the newest message still shows.
+        app.Host.Type("one");
+        foreach (var line in new[] { "two", "three", "four" })
+        {
+            app.Host.Press(Key.Enter, Modifiers.Shift);
+            app.Host.Type(line);
+        }
+        app.Host.Frame(3);
+        float grown = bar.LocalRect.Height - barHeight;
+        Assert.True(grown > 50, $"the bar grew by {grown}");
+        Assert.Equal(listHeight - grown, list.LocalRect.Height, 1f);
+        Assert.True(app.Chat.AtEnd);
+        // Many more lines stop at the limit; the field scrolls instead.
+        for (int i = 0; i < 10; i++) { app.Host.Press(Key.Enter, Modifiers.Shift); app.Host.Type("more"); }
+        app.Host.Frame(3);
+        Assert.Equal(app.Chat.MaxBarGrowth, bar.LocalRect.Height - barHeight, 1f);
+
+        // Sent, the bar is back to one line; a word and its Enter in one frame go out whole.
+        app.Chat.InputField!.Text = "";
+        app.Host.Burst("See you at 8", Key.Enter);
+        app.Requests();
+        app.Host.Frame(3);
+        Assert.Equal("See you at 8", Bubbles(app)[^1]);
+        Assert.Equal("", app.Chat.InputField.Text);
+        Assert.Equal(barHeight, bar.LocalRect.Height, 1f);
+
+        // The field has the focus, yet one Escape goes back to the launchpad.
+        Assert.True(app.Chat.InputField.IsFocused);
+        app.Host.Press(Key.Escape);
+        app.Host.Frame(40);
+        Assert.Same(app.Game.Launchpad, ViewController.views.First(v => v.SceneObject.ActiveInHierarchy && !v.isFadingOut));
+        // What the launchpad asked for is answered before the app goes.
+        app.Requests();
+        Assert.Empty(app.Errors);
+    }
 }

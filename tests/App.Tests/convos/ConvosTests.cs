@@ -229,7 +229,7 @@ public sealed class ConvosTests : IDisposable
     [Fact]
     public void Without_a_partner_no_conversations_are_asked_for_and_a_starter_tap_asks_to_connect()
     {
-        var (app, _, _) = Couple(connect: false);
+        var (app, me, partner) = Couple(connect: false);
         _backend.Tap.Clear();
         ShowConvos(app);
         Assert.Empty(Gets("/conversations"));
@@ -241,6 +241,33 @@ public sealed class ConvosTests : IDisposable
         app.Host.Frame(5);
         Assert.Equal(1, noPartner);
         Assert.NotEqual("Conversation", app.ActiveView?.SceneObject.Name);
+        if (PopupController.shown != null) PopupController.Hide();
+
+        // The conversation tabs say where their conversations will come from, still without a request.
+        app.App.ConvosSet.Convos.Waiting(true);
+        app.Host.Frame(5);
+        Assert.True(app.App.ConvosSet.Convos.EmptyNote!.ActiveSelf);
+        Assert.True(app.Host.IsVisible("once you are connected with your partner"));
+        Assert.Empty(Gets("/conversations"));
+
+        // The partners connect while the starters are shown, and the partner opens one of them:
+        // the shown list is loaded anew for the couple, with the conversation to answer above and
+        // without its starter.
+        var convos = app.App.ConvosSet.Convos;
+        convos.Available(true);
+        app.Requests();
+        Assert.Contains("memories.1", Items(app));
+        _backend.Connect(me, partner);
+        // Opened without an answer yet, so no push tells the app: the new partner alone must bring it.
+        var id = Open(partner, me, "memories.1", answer: null);
+        GameController.connection.Refresh();
+        app.Until(() => DataController.partnerProfile.value != null, "the partner");
+        app.Until(() => Items(app).Contains(id), "the conversation to answer");
+        app.Requests();
+        Assert.Equal(id, Items(app)[0]);
+        Assert.DoesNotContain("memories.1", Items(app));
+        app.Host.Frame(2);
+        Assert.True(app.Host.IsVisible("Answer now"));
     }
 
     [Fact]
@@ -257,11 +284,10 @@ public sealed class ConvosTests : IDisposable
         scroll.Content!.AnchoredPosition = new Vector2(0, -900);
         app.Host.Frame(10);
         Assert.Empty(Gets("/conversation_categories/all/"));
-        // The last item in view: one request for page 2, however many frames it stays in view.
+        // The last item in view: one request for page 2, however many frames it stays in view
+        // (the view stays put: once page 2 is in, its own last item is far below).
         scroll.VerticalNormalizedPosition = 0f;
-        app.Host.Frame(3);
-        scroll.VerticalNormalizedPosition = 0f;
-        app.Host.Frame(3);
+        app.Host.Frame(6);
         app.Requests();
         Assert.Equal(["/conversation_categories/all/conversation_starters?page=2"], Gets("/conversation_categories/all/").Select(h => h.Path));
         Assert.Equal(24, Items(app).Count);
@@ -288,7 +314,11 @@ public sealed class ConvosTests : IDisposable
         Assert.Equal(-300, Category("fun").position!.Value, 1);
         ConvosController.Reset(false, false);
         Assert.Null(Category("fun").position);
+        // The list shown was still gliding from a fling: the next one starts at rest all the same.
+        scroll.Velocity = new Vector2(0, 2000);
         convos.SelectCategory(Category("fun"));
+        app.Host.Frame(2);
+        Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
         app.Requests();
         app.Host.Frame(2);
         Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
@@ -358,6 +388,8 @@ public sealed class ConvosTests : IDisposable
         Assert.Equal("Our first trip to the sea", screen.InputField.Text);
         Assert.True(Conversation.entryAllowed);
         Assert.Empty(screen.Bubbles());
+        // Nothing was opened: the starter is still there to pick.
+        Assert.True(ConvosController.starters.TryGet(starter.id!, out _));
         Reachability.Override = null;
         if (PopupController.shown != null) PopupController.Hide();
         app.Host.Frame(40);
@@ -421,6 +453,99 @@ public sealed class ConvosTests : IDisposable
         Assert.True(item.Find("Card/Marks/Completed")!.ActiveSelf);
         Assert.False(item.Find("Card/Marks/Unread")!.ActiveSelf);
         Assert.False(convos.CompletedCounter.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_nudge_that_did_not_go_says_so_and_one_within_the_hour_says_the_partner_was_nudged_already()
+    {
+        var (app, me, partner) = Couple();
+        var id = Open(me, partner, "dreams.3", "A cabin by a lake");
+        ShowConvos(app);
+        var screen = app.App.ConvosSet.Conversation;
+        ConvosModel.Convo? convo = null;
+        ConvosController.GetConvo(id, 1, c => convo = c);
+        app.Requests();
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Equal(Conversation.State.nudge, Conversation.waitingState);
+        string Label() => screen.NudgeLabel!.Text;
+
+        // No network: back to the button, to try again.
+        Reachability.Override = false;
+        screen.OnNudge();
+        app.Until(() => Label() == "Nudge Ben", "the nudge offered again");
+        Assert.True(screen.NudgeButton!.Interactable);
+        Reachability.Override = null;
+        if (PopupController.shown != null) PopupController.Hide();
+
+        screen.OnNudge();
+        app.Requests();
+        Assert.Equal("Nudge sent", Label());
+        Assert.False(screen.NudgeButton.Interactable);
+
+        // Shown again within the hour: the backend refuses a second nudge, and the button says why.
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.True(screen.NudgeButton.Interactable);
+        screen.OnNudge();
+        app.Requests();
+        Assert.Equal("Nudged within the hour", Label());
+        Assert.False(screen.NudgeButton.Interactable);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void A_thread_opens_at_its_newest_answer_however_long_the_answers_are()
+    {
+        var (app, me, partner) = Couple();
+        var id = Open(me, partner, "memories.4", "You looked lost, in the nicest way.");
+        var story = string.Concat(Enumerable.Repeat("We took the long way round the lake and stopped at every bench. ", 6));
+        foreach (var (by, text) in new[] { (partner, story), (me, story), (partner, "And the newest, shortest one.") })
+            _backend.Send(HttpMethod.Post, $"/conversations/{id}/answers", by.Token, new { message = text });
+        ShowConvos(app);
+        ConvosModel.Convo? convo = null;
+        ConvosController.GetConvo(id, 1, c => convo = c);
+        app.Requests();
+        var screen = app.App.ConvosSet.Conversation;
+        ConvosController.Show(convo!);
+        app.Requests();
+        app.Host.Frame(40);
+        Assert.Equal(4, screen.Bubbles().Count);
+        var last = screen.Bubbles().Last();
+        var viewport = screen.Scroll!.Viewport!.WorldRect;
+        Assert.Equal("And the newest, shortest one.", last.text);
+        Assert.True(last.Transform.WorldRect.YMax <= viewport.YMax + 1 && last.Transform.WorldRect.Y >= viewport.Y,
+            $"the newest answer at {last.Transform.WorldRect}, the thread's window {viewport}");
+        // Waiting for nothing: entry and the send button are open.
+        Assert.True(screen.SendButton!.Interactable);
+    }
+
+    [Fact]
+    public void An_answer_kept_while_a_form_was_shown_names_its_own_conversation_once_a_screen_permits_it()
+    {
+        var (app, me, partner) = Couple();
+        // Opened without answers, so no real push comes in between: the message below is the only one.
+        var older = Open(partner, me, "fun.4", answer: null);
+        var newer = Open(partner, me, "fun.5", answer: null);
+        ShowConvos(app);
+        // The popup last spoke of the older conversation.
+        ConvosController.GetConvo(older, 1, c => ConvosPopup.convo = c);
+        app.Requests();
+        // The newer answer comes while a form is shown, which keeps it for later.
+        ViewController.Show(app.App.Registration);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "conversation_answer", conversation_id = newer, user_id = partner.Id });
+        app.Host.Frame(5);
+        Assert.Null(PopupController.shown);
+        ViewController.Show(app.App.ConvosSet.Convos);
+        app.Host.Frame(40);
+        // What the app does when the games or the connection come in under a screen that permits it.
+        FirebaseController.ExecuteNotifications();
+        app.Until(() => PopupController.shown == app.App.ConvosSet.Popup, "the conversation popup");
+        Assert.Equal(newer, ConvosPopup.convo!.id);
+        Assert.True(app.Host.IsVisible(ConvosPopup.convo.conversation_starter!.question!));
     }
 
     // ---------------------------------------------------------------- bubbles

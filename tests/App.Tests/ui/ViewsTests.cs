@@ -117,6 +117,39 @@ public class ViewsTests
     }
 
     [Fact]
+    public void A_tap_during_a_switch_goes_to_the_new_view_beneath_the_one_fading_out()
+    {
+        View a = null!, b = null!;
+        Toolkit.Widgets.Button oldButton = null!, newButton = null!;
+        using var f = new UiFixture(u =>
+        {
+            a = UiFixture.MakeView(u.Views, "A");
+            b = UiFixture.MakeView(u.Views, "B");
+            oldButton = ThemeKit.Button(a.SceneObject, "Old", "Old");
+            newButton = ThemeKit.Button(b.SceneObject, "New", "New");
+            oldButton.Transform.Stretch(200, 800, 200, 800);
+            newButton.Transform.Stretch(200, 800, 200, 800);
+        });
+        int oldTaps = 0, newTaps = 0;
+        oldButton.OnClick.AddListener(() => oldTaps++);
+        newButton.OnClick.AddListener(() => newTaps++);
+        a.Show();
+        f.Host.Frame();
+        b.Show();
+        f.Host.Frame(3);
+        Assert.True(a.isFadingOut);
+        // Both buttons are stretched over the same spot: the one fading out does not take the tap.
+        f.Host.TapAt(newButton.Transform.WorldRect.Center);
+        Assert.Equal((0, 1), (oldTaps, newTaps));
+
+        // Back to the view in mid-fade: it takes taps again, and the one now leaving lets them through.
+        a.Show();
+        f.Host.Frame(2);
+        f.Host.TapAt(oldButton.Transform.WorldRect.Center);
+        Assert.Equal((1, 1), (oldTaps, newTaps));
+    }
+
+    [Fact]
     public void Interrupts_are_permitted_only_by_a_shown_view_that_permits_them()
     {
         View a = null!, b = null!;

@@ -162,4 +162,55 @@ public class TextInputTests
         Assert.False(input.IsFocused);
         Assert.Single(ends);
     }
+
+    [Fact]
+    public void Keys_and_text_of_one_frame_keep_their_order_and_text_after_a_Tab_goes_to_the_next_field()
+    {
+        var (host, input, _, _) = Field(line: InputLineType.MultiLineSubmit);
+        var sent = new List<string>();
+        input.OnSubmit.AddListener(t => { sent.Add(t); input.Text = ""; });
+        input.KeepFocusOnSubmit = true;
+        host.Burst("see you", Key.Enter, "ok", Key.Backspace, "!");
+        Assert.Equal(["see you"], sent);
+        Assert.Equal("o!", input.Text);
+
+        var second = TextInput.Create(host.Root, "Second");
+        second.Transform.Place(new Vector2(0.5f, 0.8f), new Vector2(800, 120));
+        host.Frame();
+        host.Burst(Key.Tab, "xy");
+        Assert.Equal("o!", input.Text);
+        Assert.Equal("xy", second.Text);
+    }
+
+    [Fact]
+    public void A_multi_line_field_scrolls_to_keep_the_caret_line_in_view()
+    {
+        var (host, input, _, _) = Field(line: InputLineType.MultiLineNewline);
+        var area = host.Get("Field/Text Area").Transform.WorldRect;
+        var label = input.TextLabel.Transform;
+        for (int i = 1; i <= 6; i++)
+        {
+            host.Type("line " + i);
+            if (i < 6) host.Press(Key.Enter);
+        }
+        host.Frame();
+        // The last line's bottom is inside the field; the first lines went up under the mask.
+        var caret = input.TextLabel.CurrentLayout.GetCaret(input.CaretPosition);
+        float caretBottom = label.WorldRect.Y + caret.Y + caret.Height;
+        Assert.InRange(caretBottom, area.Y, area.YMax + 0.5f);
+        Assert.True(label.WorldRect.Y < area.Y - 1, "the text moved up");
+
+        // Back at the start, the first line shows again.
+        host.Press(Key.Up); host.Press(Key.Up); host.Press(Key.Up); host.Press(Key.Up); host.Press(Key.Up);
+        host.Press(Key.Home);
+        host.Frame();
+        Assert.Equal(0, input.CaretPosition);
+        Assert.InRange(label.WorldRect.Y, area.Y - 0.5f, area.Y + 0.5f);
+
+        // Cleared, it is back at the top.
+        host.Press(Key.End);
+        input.Text = "";
+        host.Frame();
+        Assert.InRange(label.WorldRect.Y, area.Y - 0.5f, area.Y + 0.5f);
+    }
 }

@@ -22,6 +22,10 @@ public class Fade : FadeIn
     private readonly List<Graphic> _graphics = new();
     private Routine? _routine;
     private bool _fadingOut;
+    // While it fades out the object lets taps through to what shows beneath it (the screen that
+    // replaces it): a hand that taps right after a switch means the new screen, not the old one.
+    private CanvasGroup? _passThrough;
+    private bool _blockedBefore;
 
     /// <summary>The object is active in the tree (also while it fades out).</summary>
     public bool isActive => SceneObject != null && SceneObject.ActiveInHierarchy;
@@ -66,8 +70,24 @@ public class Fade : FadeIn
         StopRoutine(_routine);
         _routine = null;
         _fadingOut = false;
+        TakeTaps();
         RestoreAlphas();
         Overlay?.SetActive(false);
+    }
+
+    private void PassTaps()
+    {
+        if (_passThrough != null) return;
+        _passThrough = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        _blockedBefore = _passThrough.BlocksRaycasts;
+        _passThrough.BlocksRaycasts = false;
+    }
+
+    private void TakeTaps()
+    {
+        if (_passThrough == null) return;
+        if (!_passThrough.IsDestroyed) _passThrough.BlocksRaycasts = _blockedBefore;
+        _passThrough = null;
     }
 
     private void BeginFade(bool fadeIn, float duration)
@@ -81,6 +101,8 @@ public class Fade : FadeIn
             _written.Clear();
         }
         _fadingOut = !fadeIn;
+        if (_fadingOut) PassTaps();
+        else TakeTaps();
         _routine = null;
         _routine = StartRoutine(Run(fadeIn, duration));
     }
@@ -112,6 +134,7 @@ public class Fade : FadeIn
             _fadingOut = false;
             SceneObject.SetActive(false);
         }
+        TakeTaps();
     }
 
     // Elements the fade never touched (inactive all along) keep whatever alpha they have.
@@ -146,6 +169,7 @@ public class Fade : FadeIn
             _fadingOut = false;
             SceneObject.SetActive(false);
         }
+        TakeTaps();
     }
 
     private static void CollectShown(SceneObject o, List<Graphic> into)
