@@ -5,7 +5,7 @@ using System.Globalization;
 // process with a fresh data folder, under the display in DISPLAY (xvfb-run -a works).
 //
 //   dotnet run -c Release --project bench/Desktop.Bench -- --app src/Desktop/bin/Release/net10.0/Duovel.dll
-//       [--baseline OTHER/Duovel.dll] [--passes 5] [--idle-seconds 10]
+//       [--baseline OTHER/Duovel.dll] [--passes 5] [--idle-seconds 10] [--settle-seconds 20] [--idle-only]
 //
 // Cold start: launch to the first frame shown (the window prints a line for it when
 // DUOVEL_REPORT_FIRST_FRAME=1), for the bare gallery and for the one-command app with its
@@ -13,6 +13,10 @@ using System.Globalization;
 // as a multiple of the gallery's. Passes repeat until two in a row agree within 10 %, then the
 // measured passes follow and the medians are reported.
 // Idle: CPU time the process used over a still stretch after start-up, as a share of one core.
+// Quick click: on the app's first screen, a press and a release sent back to back (xdotool), so
+// both reach the window within one poll of the OS, as a touchpad tap does: it must open the sneak
+// peek (the app writes the screen it shows into its analytics log). Then the idle figure again,
+// on the pack list, whose countdown redraws the window once a second.
 
 var argList = args.ToList();
 string? Arg(string name)
@@ -24,6 +28,10 @@ string app = Path.GetFullPath(Arg("--app") ?? "src/Desktop/bin/Release/net10.0/D
 string? baseline = Arg("--baseline") is { } b ? Path.GetFullPath(b) : null;
 int passes = int.Parse(Arg("--passes") ?? "5", CultureInfo.InvariantCulture);
 double idleSeconds = double.Parse(Arg("--idle-seconds") ?? "10", CultureInfo.InvariantCulture);
+// Start-up goes on for a while after the first frame (the backend's first requests, the runtime
+// compiling hot code again at its higher tier), so the idle stretch starts later.
+double settleSeconds = double.Parse(Arg("--settle-seconds") ?? "20", CultureInfo.InvariantCulture);
+bool coldStart = !argList.Contains("--idle-only");
 string scratch = Path.Combine(Path.GetTempPath(), "duovel-desktop-bench-" + Environment.ProcessId);
 if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
 {
@@ -42,7 +50,7 @@ try
         Console.WriteLine($"== {name}: {dll}");
         // Warm-up: the file cache, the JIT's disk caches; until two passes agree.
         double? previous = null;
-        for (int w = 0; w < 8; w++)
+        for (int w = 0; w < 8 && coldStart; w++)
         {
             var (g, a) = (FirstFrame(dll, gallery: true), FirstFrame(dll, gallery: false));
             double ratio = a / g;
@@ -53,21 +61,23 @@ try
         var galleries = new List<double>();
         var apps = new List<double>();
         var ratios = new List<double>();
-        for (int i = 0; i < passes; i++)
+        for (int i = 0; i < passes && coldStart; i++)
         {
             double g = FirstFrame(dll, gallery: true), a = FirstFrame(dll, gallery: false);
             galleries.Add(g);
             apps.Add(a);
             ratios.Add(a / g);
         }
-        Console.WriteLine($"  first frame: gallery median {Median(galleries):F0} ms, app (embedded backend, fresh profile) median {Median(apps):F0} ms");
-        Console.WriteLine($"  cold start ratio app/gallery: median {Median(ratios):F2} (passes: {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
+        if (coldStart) Console.WriteLine($"  first frame: gallery median {Median(galleries):F0} ms, app (embedded backend, fresh profile) median {Median(apps):F0} ms");
+        if (coldStart) Console.WriteLine($"  cold start ratio app/gallery: median {Median(ratios):F2} (passes: {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
 
-        foreach (bool gallery in new[] { true, false })
-        {
-            double share = IdleShare(dll, gallery);
-            Console.WriteLine($"  idle CPU over {idleSeconds:F0} s ({(gallery ? "gallery" : "app on its first screen")}): {share * 100:F2} % of one core");
-        }
+        Console.WriteLine($"  idle CPU over {idleSeconds:F0} s (gallery): {IdleShare(dll, gallery: true).First * 100:F2} % of one core");
+        var (first, click, after) = IdleShare(dll, gallery: false);
+        Console.WriteLine($"  idle CPU over {idleSeconds:F0} s (app on its first screen): {first * 100:F2} % of one core");
+        Console.WriteLine(click is double ms
+            ? $"  quick click (press and release within one poll) on the first screen: counted, the next screen logged {ms:F0} ms after the release"
+            : "  quick click (press and release within one poll) on the first screen: LOST");
+        if (after is double onList) Console.WriteLine($"  idle CPU over {idleSeconds:F0} s (app on the pack list, countdown ticking): {onList * 100:F2} % of one core");
     }
     return 0;
 }
@@ -109,8 +119,9 @@ double FirstFrame(string dll, bool gallery)
     return ms;
 }
 
-double IdleShare(string dll, bool gallery)
+(double First, double? ClickMs, double? Then) IdleShare(string dll, bool gallery)
 {
+    int index = run;
     using var p = Launch(dll, gallery);
     var seen = new TaskCompletionSource();
     p.OutputDataReceived += (_, e) =>
@@ -119,14 +130,64 @@ double IdleShare(string dll, bool gallery)
     };
     p.BeginOutputReadLine();
     if (!seen.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("no first frame within 60 s");
-    // Let start-up work (the backend's migrations, the first screen's animations) finish.
-    Thread.Sleep(5000);
+    try
+    {
+        // Let start-up work (the backend's migrations, the first screen's animations) finish.
+        Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
+        double first = Share(p);
+        if (gallery) return (first, null, null);
+        double? click = QuickClick(p.Id, Path.Combine(scratch, "run" + index, "data", "duovel", "profiles", "default", "analytics.jsonl"));
+        if (click == null) return (first, null, null);
+        Thread.Sleep(3000); // the pack list's pictures and its tip come in
+        return (first, click, Share(p));
+    }
+    finally
+    {
+        Stop(p);
+    }
+}
+
+double Share(Process p)
+{
     double cpu0 = CpuSeconds(p.Id);
     var watch = Stopwatch.StartNew();
     Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-    double share = (CpuSeconds(p.Id) - cpu0) / watch.Elapsed.TotalSeconds;
-    Stop(p);
-    return share;
+    return (CpuSeconds(p.Id) - cpu0) / watch.Elapsed.TotalSeconds;
+}
+
+// The sneak-peek link sits at the foot of the first screen, in the default 540 x 960 window.
+static double? QuickClick(int pid, string analytics)
+{
+    string window = Xdotool("search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+        ?? throw new InvalidOperationException("the window was not found (is xdotool installed?)");
+    Xdotool("mousemove", "--window", window, "270", "916");
+    Thread.Sleep(500);
+    // One command: the press and the release leave within a fraction of a millisecond.
+    Xdotool("mousedown", "1", "mouseup", "1");
+    var watch = Stopwatch.StartNew();
+    while (watch.Elapsed < TimeSpan.FromSeconds(5))
+    {
+        if (File.Exists(analytics) && ReadShared(analytics).Contains("\"screen_name\":\"Game Launchpad\"", StringComparison.Ordinal))
+            return watch.Elapsed.TotalMilliseconds;
+        Thread.Sleep(20);
+    }
+    return null;
+}
+
+static string ReadShared(string path)
+{
+    using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+    return new StreamReader(stream).ReadToEnd();
+}
+
+static string Xdotool(params string[] args)
+{
+    var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var arg in args) psi.ArgumentList.Add(arg);
+    using var x = Process.Start(psi)!;
+    string output = x.StandardOutput.ReadToEnd();
+    x.WaitForExit();
+    return output;
 }
 
 static double CpuSeconds(int pid)

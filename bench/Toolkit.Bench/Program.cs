@@ -97,8 +97,15 @@ void Step()
     frame++;
 }
 
-// Warm up: every glyph rasterised, every buffer grown, the JIT done, and every row seen once
-// (a row's texts are laid out the first time it comes into view): one trip to the far end and back.
+// Warm up: every glyph rasterised, every buffer grown, the JIT done, and every row drawn once (a
+// row's texts are laid out the first time it comes into view, and a fling skips rows between
+// frames): a walk down the whole list a viewport at a time, then one fling to the far end and back.
+for (float pos = 1; pos >= 0; pos -= 0.5f * viewport.Transform.LocalRect.Height / content.Transform.LocalRect.Height)
+{
+    scroll.VerticalNormalizedPosition = pos;
+    scene.RunFrame(input);
+}
+scroll.VerticalNormalizedPosition = 0.5f;
 bool sawBottom = false, sawTop = false;
 for (int i = 0; i < 600 || !(sawBottom && sawTop); i++)
 {
@@ -145,8 +152,8 @@ var rowsList = content.Children;
 var subtitles = rowsList.Take(50).Select(r => r.Find("Subtitle")!.GetComponent<Label>()!).ToArray();
 Relayouts("2,000-row list", scene, Step, new (string, Action<int>)[]
 {
-    ("a text in one row", i => subtitles[i % 50].Text = i % 2 == 0 ? "12 questions · played by both" : "12 questions · your turn"),
-    ("one row's height", i => rowsList[i % 50].Transform.SizeDelta = new Vector2(0, i % 2 == 0 ? 150 : 180)),
+    ("a text in one row", i => subtitles[i % 50].Text = Flip(i, 50) ? "12 questions · played by both" : "12 questions · your turn"),
+    ("one row's height", i => rowsList[i % 50].Transform.SizeDelta = new Vector2(0, Flip(i, 50) ? 150 : 180)),
     ("the canvas width (every row)", i => scene.SetCanvasSize(new Vector2(i % 2 == 0 ? 1080 : 1200, 1920))),
     ("the whole tree, forced", _ => LayoutSystem.MarkDirty()),
 });
@@ -158,12 +165,16 @@ var titles = packList.Select(p => p.Find("Title")!.GetComponent<Label>()!).ToArr
 for (int i = 0; i < 300; i++) packStep();
 Relayouts("pack list, 60 packs", packs, packStep, new (string, Action<int>)[]
 {
-    ("a badge text in one pack", i => counts[i % 60].Text = i % 2 == 0 ? "3" : "12"),
-    ("a wrapped title in one pack", i => titles[i % 60].Text = i % 2 == 0 ? "Lazy Sundays" : "Lazy Sundays and the long breakfasts after"),
-    ("a pack shown or hidden (filter)", i => packList[i % 60].SetActive(i % 2 == 0)),
-    ("the canvas width (every pack)", i => packs.SetCanvasSize(new Vector2(i % 2 == 0 ? 1080 : 1200, 1920))),
+    ("a badge text in one pack", i => counts[i % 60].Text = Flip(i, 60) ? "3" : "12"),
+    ("a wrapped title in one pack", i => titles[i % 60].Text = Flip(i, 60) ? "Lazy Sundays" : "Lazy Sundays and the long breakfasts after"),
+    ("a pack shown or hidden (filter)", i => packList[i % 60].SetActive(Flip(i, 60))),
+    ("the canvas width (every pack)", i => { if (i == 0) foreach (var p in packList) p.SetActive(true); packs.SetCanvasSize(new Vector2(i % 2 == 0 ? 1080 : 1200, 1920)); }),
     ("the whole tree, forced", _ => LayoutSystem.MarkDirty()),
 });
+
+// The change number i touches item i % n, and every item flips between its two values on each
+// round over the n items, so every measured frame has something new to lay out.
+static bool Flip(int i, int n) => i / n % 2 == 0;
 
 // Each change, then the frame that lays it out, many times; warmed up first. p99 and the bytes
 // the measured frames allocated.

@@ -165,6 +165,7 @@ public sealed class WaitingJourneyTests : IClassFixture<BackendServer>, IDisposa
         a.Frame(2);
         Assert.Equal("PlayerChallenge", a.ActiveView());
         Assert.True(a.IsActive(Waiting + "Body/Card/Step1/Mark/Complete"), "Ben's answers counted");
+        Assert.False(a.IsActive(Waiting + "Body/Card/Step2/Mark/Complete"), "Ben's guesses counted before he guessed");
 
         // Ben guesses: the push carries A's waiting screen on to the results, at a device's pace
         // (well before the next look at the game), and no stale notice is kept for later.

@@ -109,7 +109,10 @@ public sealed class PostgresFixture : ServerFixture
             SkipReason = "PostgreSQL is not reachable: " + e.Message;
             return;
         }
-        ConnectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = _database }.ConnectionString;
+        // The test servers and their extra nodes share one cluster (100 clients by default): each
+        // keeps a small pool, so a burst against one node cannot run the cluster out of clients
+        // and turn a refusal under test into "too many clients".
+        ConnectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = _database, MaxPoolSize = 20 }.ConnectionString;
     }
 
     protected override async Task DropDatabaseAsync()

@@ -41,12 +41,21 @@ public class GameProgress : View
     private Action<Game?>? _onGame;
     private Action<Games?>? _onGames;
 
-    public static int CompletedSteps(GameState s, ChallengerState challenger) => s switch
+    /// <summary>
+    /// How many of the six steps are behind the game, in the order the backend plays them: the
+    /// starter answers, the partner answers and guesses, the starter sees and guesses, the partner
+    /// sees, the winner names a prize. The starter's partner guessing is step 3 of the starter's
+    /// list, not step 6: counting it as 5 ticked off "You guess" before the player had guessed.
+    /// </summary>
+    public static int CompletedSteps(GameState s, ChallengerState challenger) => (s, challenger) switch
     {
-        GameState.opponent_answering => 1,
-        GameState.opponent_guessing or GameState.opponent_sees_guesses or GameState.opponent_picking_prize =>
-            challenger == ChallengerState.partner ? 3 : 5,
-        GameState.completed => 6,
+        (GameState.opponent_answering, _) => 1,
+        (GameState.opponent_guessing, ChallengerState.player) => 2,
+        (GameState.opponent_sees_guesses, ChallengerState.player) => 5,
+        (GameState.opponent_picking_prize, ChallengerState.player) => 6,
+        (GameState.opponent_guessing or GameState.opponent_sees_guesses, ChallengerState.partner) => 3,
+        (GameState.opponent_picking_prize, ChallengerState.partner) => 5,
+        (GameState.completed, _) => 6,
         _ => 0,
     };
 

@@ -533,6 +533,10 @@ public static class CompareBuilder
         return view;
     }
 
+    /// <summary>The answer's box on a side of the comparison: down to the comment line when there is one.</summary>
+    internal static void FitAnswer(SceneObject side, bool comment) =>
+        side.Find("Text")?.Transform.TopStretch(comment ? 100 : 120, 86, 180, 36);
+
     private static (SceneObject, Label, Label, PlayerPicture, SceneObject) Side(SceneObject card, string name, float top, Color fill, Color text)
     {
         var o = ThemeKit.Panel(card, name, fill, 36);
@@ -544,7 +548,11 @@ public static class CompareBuilder
         who.Transform.TopStretch(50, 36, 180, 36);
         var says = ThemeKit.Text(o, "Text", "", Theme.Heading, text, FontWeight.Bold);
         says.Wrap = true;
-        says.Transform.TopStretch(120, 86, 180, 36);
+        // A long answer gets smaller rather than running into the comment line below it.
+        says.AutoSize = true;
+        says.MinSize = Theme.Small;
+        says.MaxSize = Theme.Heading;
+        FitAnswer(o, comment: false);
         var comment = new SceneObject("Comment", o);
         comment.Transform.BottomStretch(50, 18, 180, 36);
         var c = ThemeKit.Text(comment, "Text", "", Theme.Small, text.WithAlpha((byte)220));

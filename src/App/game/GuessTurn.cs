@@ -398,6 +398,7 @@ public class Compare : View
     {
         if (block == null) return;
         block.SetActive(!string.IsNullOrEmpty(text));
+        if (block.Parent != null) CompareBuilder.FitAnswer(block.Parent, block.ActiveSelf);
         var l = block.GetComponentInChildren<Label>(includeInactive: true);
         if (l != null) l.Text = text ?? "";
     }
@@ -515,6 +516,7 @@ public class ReviewCompare : Component
     {
         if (block == null) return;
         block.SetActive(!string.IsNullOrEmpty(text));
+        if (block.Parent != null) CompareBuilder.FitAnswer(block.Parent, block.ActiveSelf);
         var l = block.GetComponentInChildren<Label>(includeInactive: true);
         if (l != null) l.Text = text ?? "";
     }

@@ -30,12 +30,24 @@ public interface ILayoutController
 /// and a pass walks into an object only when it is marked or its size differs from the one the
 /// last pass left it with; everything else keeps what it worked out before. A change without an
 /// object (<see cref="MarkDirty()"/>) lays the whole tree out.</para>
+/// <para>A second round runs only when a pass changed something it had already gone past: an
+/// object whose own controllers had run, or one outside what the pass still has to visit (a fitter
+/// resizing its own object after its group placed the children, a child resizing its parent).
+/// A group sizing the children it is about to visit needs none, so a new canvas width lays out
+/// a long list once, not twice.</para>
 /// Moving an object does not trigger layout: groups decide positions, nothing depends on them.
 /// </summary>
 public static class LayoutSystem
 {
     private static int s_version = 1;
     private static int s_epoch = 1;
+
+    // While a run goes on: the current apply pass, the object whose controllers are running, and
+    // whether a change landed where the passes of this round had already been.
+    private static bool s_running;
+    private static int s_pass;
+    private static SceneObject? s_applying;
+    private static bool s_late;
 
     /// <summary>Something layout depends on changed, somewhere: the next frame lays out the whole tree again.</summary>
     public static void MarkDirty()
@@ -53,8 +65,18 @@ public static class LayoutSystem
             return;
         }
         System.Threading.Interlocked.Increment(ref s_version);
+        if (s_running && !AheadOfThePass(changed)) s_late = true;
         // Everything above a marked object is marked, so the walk can stop at the first one that is.
         for (var o = changed; o != null && !o.LayoutDirty; o = o.Parent) o.LayoutDirty = true;
+    }
+
+    /// <summary>Whether the running apply pass is still to visit <paramref name="o"/>: it lies below the object being applied and was not applied yet.</summary>
+    private static bool AheadOfThePass(SceneObject o)
+    {
+        if (s_applying == null || o.LayoutApplied == s_pass) return false;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == s_applying) return true;
+        return false;
     }
 
     /// <summary>Moves whenever anything is marked.</summary>
@@ -68,14 +90,23 @@ public static class LayoutSystem
         // A pass may change sizes that other passes read; a second round settles nested groups
         // and fitters when the first changed anything. The marks are cleared after them, so the
         // layout's own changes do not make the next frame lay out again.
-        for (int round = 0; round < 2; round++)
+        s_running = true;
+        try
         {
-            int before = s_version;
-            Calculate(root, 0);
-            Apply(root, 0);
-            Calculate(root, 1);
-            Apply(root, 1);
-            if (s_version == before) break; // nothing moved: settled
+            for (int round = 0; round < 2; round++)
+            {
+                s_late = false;
+                Calculate(root, 0);
+                Apply(root, 0);
+                Calculate(root, 1);
+                Apply(root, 1);
+                if (!s_late) break; // every change came before the passes read it: settled
+            }
+        }
+        finally
+        {
+            s_running = false;
+            s_applying = null;
         }
         Commit(root);
     }
@@ -96,13 +127,22 @@ public static class LayoutSystem
 
     private static void Apply(SceneObject node, int axis)
     {
+        s_pass++;
+        ApplyNode(node, axis);
+        s_applying = null;
+    }
+
+    private static void ApplyNode(SceneObject node, int axis)
+    {
         if (!NeedsLayout(node)) return;
+        node.LayoutApplied = s_pass;
+        s_applying = node;
         var comps = node.ComponentList();
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutController c && comps[i].IsShown) c.SetLayout(axis);
         var children = node.ChildList();
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveInHierarchy) Apply(children[i], axis);
+            if (children[i].ActiveInHierarchy) ApplyNode(children[i], axis);
     }
 
     /// <summary>Clears the marks of what was laid out and notes the sizes it was laid out at.</summary>

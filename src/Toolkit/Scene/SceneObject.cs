@@ -24,6 +24,7 @@ public sealed class SceneObject
     internal bool LayoutDirty = true;
     internal int LayoutEpoch;
     internal System.Numerics.Vector2 LaidOutSize = new(float.NaN);
+    internal int LayoutApplied;
 
     /// <summary>Free slot for layers, hit-test switches and the like; not used by the toolkit.</summary>
     public int Layer { get; set; }

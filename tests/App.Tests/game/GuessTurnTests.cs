@@ -130,6 +130,11 @@ public class GuessTurnTests
         if (PopupController.shown != null) PopupController.Hide();
         app.Host.Frame(40);
         Assert.True(compare.AnswerComment!.ActiveSelf);
+        // The answer stays above the comment line, however many lines it takes.
+        var answer = compare.AnswerComment.Parent!.Find("Text")!.GetComponent<Label>()!;
+        Assert.True(answer.Transform.WorldRect.YMax <= compare.AnswerComment.Transform.WorldRect.Y,
+            $"the answer reaches {answer.Transform.WorldRect.YMax}, the comment starts at {compare.AnswerComment.Transform.WorldRect.Y}");
+        Assert.True(answer.CurrentLayout.PreferredHeight <= answer.Transform.LocalRect.Height + 0.5f, "the answer does not fit its box");
 
         app.Tap(compare.AnswerComment);
         app.Host.Frame(40);

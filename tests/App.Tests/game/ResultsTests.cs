@@ -185,13 +185,19 @@ public class ResultsTests
         }
     }
 
-    [Fact]
-    public void The_game_progress_marks_its_steps_by_state_and_side()
-    {
-        Assert.Equal(1, GameProgress.CompletedSteps(GameState.opponent_answering, GameProgress.ChallengerState.player));
-        Assert.Equal(3, GameProgress.CompletedSteps(GameState.opponent_sees_guesses, GameProgress.ChallengerState.partner));
-        Assert.Equal(5, GameProgress.CompletedSteps(GameState.opponent_guessing, GameProgress.ChallengerState.player));
-        Assert.Equal(6, GameProgress.CompletedSteps(GameState.completed, GameProgress.ChallengerState.partner));
-        Assert.Equal(0, GameProgress.CompletedSteps(GameState.you_answer, GameProgress.ChallengerState.player));
-    }
+    // The player's list: answered, partner answers, partner guesses, you see, you guess, partner
+    // sees. The partner's list: partner picked and answers, you answered, you guessed, partner
+    // sees and guesses, you see, the winner names a prize.
+    [Theory]
+    [InlineData(GameState.opponent_answering, GameProgress.ChallengerState.player, 1)]
+    [InlineData(GameState.opponent_guessing, GameProgress.ChallengerState.player, 2)] // the partner answered, and guesses now
+    [InlineData(GameState.opponent_sees_guesses, GameProgress.ChallengerState.player, 5)]
+    [InlineData(GameState.opponent_picking_prize, GameProgress.ChallengerState.player, 6)]
+    [InlineData(GameState.opponent_sees_guesses, GameProgress.ChallengerState.partner, 3)]
+    [InlineData(GameState.opponent_guessing, GameProgress.ChallengerState.partner, 3)]
+    [InlineData(GameState.opponent_picking_prize, GameProgress.ChallengerState.partner, 5)]
+    [InlineData(GameState.completed, GameProgress.ChallengerState.partner, 6)]
+    [InlineData(GameState.you_answer, GameProgress.ChallengerState.player, 0)]
+    public void The_game_progress_marks_its_steps_by_state_and_side(GameState state, GameProgress.ChallengerState side, int done) =>
+        Assert.Equal(done, GameProgress.CompletedSteps(state, side));
 }

@@ -106,4 +106,34 @@ public class DirtyLayoutTests
         host.Frame();
         Assert.All(rows, r => Assert.Equal(1080, R(r).Width, 1));
     }
+
+    [Fact]
+    public void A_new_width_that_groups_hand_down_is_laid_out_in_one_round()
+    {
+        var (host, rows, probes) = List();
+        var column = rows[0].Parent!;
+        column.Transform.AnchorMin = System.Numerics.Vector2.Zero;
+        column.Transform.AnchorMax = System.Numerics.Vector2.One;
+        column.Transform.SizeDelta = System.Numerics.Vector2.Zero;
+        host.Frame();
+        foreach (var p in probes) p.Calls = 0;
+
+        // Every row gets a new width from the column, and its text from the row: all of it before
+        // the passes reach them, so one round settles it: each probe is asked for its height once
+        // (its width answer cannot have changed, and a second round would ask again).
+        host.Scene.SetCanvasSize(new System.Numerics.Vector2(1400, 1920));
+        host.Frame();
+        Assert.All(rows, r => Assert.Equal(1400, R(r).Width, 1));
+        Assert.All(probes, p => Assert.Equal(1, p.Calls));
+
+        // A fitter that resizes its own object after the group beside it placed the children needs
+        // the second round, and gets it.
+        var fitted = Box(host.Root, "Fitted", 0, 0, 600, 10);
+        fitted.Add<VerticalLayoutGroup>(g => { g.ChildControlWidth = g.ChildControlHeight = true; g.ChildForceExpandHeight = true; });
+        fitted.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var probe = new SceneObject("Probe", fitted).Add<Probe>(p => p.Height = 300);
+        host.Frame();
+        Assert.Equal(300, R(fitted).Height, 1);
+        Assert.Equal(300, R(probe.SceneObject).Height, 1);
+    }
 }
