@@ -42,6 +42,33 @@ public abstract class DatabaseFaultTests(ServerFixture fixture) : ApiTestBase(fi
             var (status, answer) = await (auth ? a : Fixture.NewClient()).SendAsync(new HttpMethod(method), path, raw: body);
             Assert.True(status == HttpStatusCode.BadRequest, $"{method} {path} {body} answered {(int)status}: {answer?.ToJsonString()}");
         }
+        // Browser forms (the recovery page, the sign-in stand-in): a NUL in a field or a broken multipart body is refused too.
+        var email = NewEmail("Form");
+        await RegisterAsync("Form", email);
+        await Fixture.NewClient().Ok(Fixture.NewClient().Post("/users/recover", new { email }));
+        var link = Directory.GetFiles(Path.Combine(Fixture.DataFolder, "outbox")).Select(File.ReadAllText).Single(m => m.Contains("To: " + email))
+            .Split('\n').Select(l => l.Trim()).First(l => l.Contains("/recover/"));
+        var challenge = new string('c', 43);
+        var forms = new (string Url, HttpContent Body)[]
+        {
+            (link, new FormUrlEncodedContent([new("pin", "12\u000034")])),
+            (link, new StringContent("--zz\r\nbroken", System.Text.Encoding.UTF8, "multipart/form-data")),
+            (Fixture.Url + "/standin/facebook/authorize", new FormUrlEncodedContent([
+                new("redirect_uri", "http://127.0.0.1:5000/cb"), new("code_challenge", challenge), new("name", "A\u0000B")])),
+            (Fixture.Url + "/standin/facebook/token", new StringContent("--zz\r\nbroken", System.Text.Encoding.UTF8, "multipart/form-data")),
+        };
+        foreach (var (url, content) in forms)
+        {
+            if (content.Headers.ContentType!.MediaType == "multipart/form-data")
+                content.Headers.ContentType.Parameters.Add(new("boundary", "zz"));
+            using var response = await Client.Shared.PostAsync(url, content);
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{url} answered {(int)response.StatusCode}");
+            content.Dispose();
+        }
+        // The link was not used up by the refused forms.
+        using (var right = new FormUrlEncodedContent([new("pin", "2468")]))
+            Assert.Equal(HttpStatusCode.OK, (await Client.Shared.PostAsync(link, right)).StatusCode);
+
         // The answer with the NUL in its comment was not taken: the question can still be answered.
         Assert.Equal("needs_answer", S((await a.Ok(a.Get($"/games/{game}/questions"))).AsArray()[0], "state"));
         await a.Ok(a.Post($"/games/{game}/answer", new { question_id = question, answer_id = option, comment = "hi" }));
