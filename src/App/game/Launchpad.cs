@@ -139,13 +139,11 @@ namespace Duovel
             }
             if (PacksPanel != null)
             {
-                PacksPanel.playerStat = won.ToString(CultureInfo.CurrentCulture);
-                PacksPanel.partnerStat = lost.ToString(CultureInfo.CurrentCulture);
+                PacksPanel.SetStats(won, lost);
             }
             if (PrizesPanel != null)
             {
-                PrizesPanel.playerStat = wonOpen.ToString(CultureInfo.CurrentCulture);
-                PrizesPanel.partnerStat = lostOpen.ToString(CultureInfo.CurrentCulture);
+                PrizesPanel.SetStats(wonOpen, lostOpen);
             }
         }
 

@@ -183,6 +183,8 @@ public class LaunchpadTests
         Assert.Equal(1, GameController.waitingCount.value);
         Assert.Equal("1", launchpad.PacksPanel!.playerStat);
         Assert.Equal("0", launchpad.PacksPanel.partnerStat);
+        Assert.Equal("win", launchpad.PacksPanel.PlayerCaption!.Text);
+        Assert.Equal("wins", launchpad.PacksPanel.PartnerCaption!.Text);
         Assert.True(app.Screens.Menu.WaitingCounter!.ActiveSelf);
 
         launchpad.Waiting(true);
@@ -203,7 +205,8 @@ public class LaunchpadTests
         var prize = Assert.Single(prizes);
         Assert.Equal("A picnic", prize.Description!.Text);
         Assert.Contains("Ann", prize.Title!.Text);
-        Assert.Equal("0 days ago", prize.DaysAgo!.Text);
+        Assert.Equal("today", prize.DaysAgo!.Text);
+        Assert.Equal("open prize", launchpad.PrizesPanel!.PlayerCaption!.Text);
         Assert.Equal("", launchpad.NoPacks!.Text);
         launchpad.Prizes(true);
         app.Requests();
