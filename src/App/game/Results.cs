@@ -260,7 +260,12 @@ namespace Duovel.Quiz
             bool done = g?.winner_prize_redeemed == true;
             Redeemed?.SetActive(done);
             Redeemable?.SetActive(!done);
-            if (RedeemPrize != null) RedeemPrize.Interactable = !done;
+            if (RedeemPrize != null)
+            {
+                RedeemPrize.Interactable = !done;
+                // Only the winner marks a prize redeemed; the loser's item shows no button that is not theirs.
+                RedeemPrize.SceneObject.SetActive(won);
+            }
         }
 
         // The item's texts insert "NAME" and "DAYS".

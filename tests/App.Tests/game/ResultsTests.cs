@@ -137,6 +137,7 @@ public class ResultsTests
         launchpad.Prizes(false);
         app.Requests();
         var prize = Assert.Single(launchpad.ObjectPool!.Content!.SceneObject.GetComponentsInChildren<Quiz.Prize>());
+        Assert.True(prize.RedeemPrize!.SceneObject.ActiveSelf);
         prize.OnRedeem();
         Assert.Same(app.Screens.RedeemConfirm, app.ShownPopup);
         app.Host.Frame(40);
@@ -184,6 +185,7 @@ public class ResultsTests
             Assert.Equal("1 day ago", item.DaysAgo!.Text);
             Assert.Equal("Ben won", item.Title!.Text);
             Assert.Equal("Weekend", item.Pack!.Text);
+            Assert.False(item.RedeemPrize!.SceneObject.ActiveSelf); // Ben's prize: not Ann's to mark
             item.OnRedeem();
             Assert.Equal((0, 1), (confirm, fail));
         }
