@@ -22,9 +22,15 @@ public static class DuovelServer
 
     public static DuovelServerHandle Start(DuovelServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
-    internal static async Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time, CancellationToken ct)
+    internal static Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time, CancellationToken ct) =>
+        StartAsync(options, time, null, ct);
+
+    /// <summary>Starts the service with extra endpoints mapped beside its own (the benchmark's reference endpoint).</summary>
+    internal static async Task<DuovelServerHandle> StartAsync(DuovelServerOptions options, TimeProvider? time,
+        Action<WebApplication>? extend, CancellationToken ct)
     {
         var app = Build([], options, time);
+        extend?.Invoke(app);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -79,7 +85,7 @@ public static class DuovelServer
         {
             if (string.IsNullOrWhiteSpace(options.ConnectionString))
                 throw new InvalidOperationException("PostgreSQL needs Duovel:ConnectionString.");
-            services.AddDbContextPool<PostgresDuovelDb>(o => o.UseNpgsql(options.ConnectionString));
+            services.AddDbContextPool<PostgresDuovelDb>(o => o.UseNpgsql(PostgresConnectionString(options)));
             services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<PostgresDuovelDb>());
             services.AddSingleton<PostgresPushFanout>();
             services.AddSingleton<IPushFanout>(sp => sp.GetRequiredService<PostgresPushFanout>());
@@ -88,7 +94,7 @@ public static class DuovelServer
         else
         {
             var file = Path.Combine(options.DataFolder, "duovel.db");
-            var cs = string.IsNullOrWhiteSpace(options.ConnectionString) ? $"Data Source={file}" : options.ConnectionString;
+            var cs = SqliteConnectionString(options);
             // SQLite gives its WAL and shared-memory files the database file's mode.
             if (string.IsNullOrWhiteSpace(options.ConnectionString))
                 foreach (var f in new[] { file, file + "-wal", file + "-shm" })
@@ -97,12 +103,19 @@ public static class DuovelServer
             // The provider retries a busy database for the command timeout on top of SQLite's own
             // busy wait, so both follow the bound (the timeout counts whole seconds).
             var wait = Math.Max(1, (int)Math.Ceiling(options.SqliteWriteWaitMilliseconds / 1000.0));
-            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs, s => s.CommandTimeout(wait))
-                .AddInterceptors(new SqlitePragmas(options.SqliteWriteWaitMilliseconds)));
+            var pragmas = new SqlitePragmas(options.SqliteWriteWaitMilliseconds);
+            services.AddDbContextPool<SqliteDuovelDb>(o => o.UseSqlite(cs, s => s.CommandTimeout(wait)).AddInterceptors(pragmas));
+            services.AddSingleton(new SqliteWriteGate(TimeSpan.FromMilliseconds(options.SqliteWriteWaitMilliseconds)));
+            var writerConnection = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs) { DefaultTimeout = wait }.ConnectionString;
+            services.AddSingleton(sp => new SqliteTurnWriter(sp.GetRequiredService<SqliteWriteGate>(), writerConnection, pragmas,
+                options.SqliteGroupCommitMaxWrites, sp.GetRequiredService<ILogger<SqliteTurnWriter>>()));
             services.AddScoped<DuovelDb>(sp => sp.GetRequiredService<SqliteDuovelDb>());
             services.AddSingleton<IPushFanout, LocalPushFanout>();
         }
 
+        // On PostgreSQL the cache comes on once this node hears the other nodes' evictions.
+        services.AddSingleton(new TokenCache(enabled: !options.IsPostgres));
+        services.AddSingleton<SessionEvents>();
         services.AddSingleton(new PinHasher(options.PinHashIterations, withDecoy: true, options.PinHashConcurrency));
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<PinGuard>();
@@ -114,6 +127,7 @@ public static class DuovelServer
         services.AddSingleton<RemoteConfigStore>();
         services.AddSingleton<HouseAds>();
         services.AddScoped<PushService>();
+        services.AddScoped<TurnStore>();
         services.AddSingleton<UploadSigner>();
         services.AddSingleton<ContentCatalog>();
         services.AddSingleton<PackPictures>();
@@ -124,9 +138,16 @@ public static class DuovelServer
         services.AddSingleton<DeckCatalog>();
         services.AddHostedService<PackActivationService>();
         services.AddHostedService<MaintenanceService>();
+        services.AddSingleton<PushTrimmer>();
+        services.AddHostedService(sp => sp.GetRequiredService<PushTrimmer>());
         services.AddSingleton<StandInSocialProviders>();
         if (options.SocialSignIn.Equals("StandIn", StringComparison.OrdinalIgnoreCase))
             services.AddSingleton<ISocialProviders>(sp => sp.GetRequiredService<StandInSocialProviders>());
+        else if (options.SocialSignIn.Equals("Providers", StringComparison.OrdinalIgnoreCase))
+        {
+            services.AddHttpClient("social", c => c.Timeout = TimeSpan.FromSeconds(15));
+            services.AddSingleton<ISocialProviders, ProviderSocialProviders>();
+        }
         else
             services.AddSingleton<ISocialProviders, NoSocialProviders>();
 
@@ -172,7 +193,7 @@ public static class DuovelServer
         app.UseAuthorization();
         if (!options.IsPostgres)
         {
-            var gate = new SqliteWriteGate(TimeSpan.FromMilliseconds(options.SqliteWriteWaitMilliseconds));
+            var gate = app.Services.GetRequiredService<SqliteWriteGate>();
             app.Use((context, next) => SqliteWriteGate.Applies(context) ? gate.RunAsync(context, next) : next(context));
         }
 
@@ -180,6 +201,7 @@ public static class DuovelServer
         app.MapGet("/health", () => Results.Ok(new { status = "ok" })).ExcludeFromDescription();
         app.MapGet("/ping", () => Results.Text("ok")).ExcludeFromDescription();
         app.MapUsersApi();
+        app.MapAccountDataApi();
         app.MapSocialApi(options);
         app.MapConnectionsApi();
         app.MapGamesApi();
@@ -193,6 +215,28 @@ public static class DuovelServer
         app.MapChatApi();
         app.MapHouseAdsApi();
         return app;
+    }
+
+    /// <summary>The SQLite connection string: the configured one, or the database file in the data folder.</summary>
+    internal static string SqliteConnectionString(DuovelServerOptions options) =>
+        string.IsNullOrWhiteSpace(options.ConnectionString)
+            ? $"Data Source={Path.Combine(options.DataFolder, "duovel.db")}"
+            : options.ConnectionString;
+
+    /// <summary>
+    /// The PostgreSQL connection string with automatic preparation on, unless the operator set it:
+    /// the same few statements run on every turn, and a prepared one skips parsing and planning.
+    /// </summary>
+    internal static string PostgresConnectionString(DuovelServerOptions options)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(options.ConnectionString);
+        if (!options.ConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !options.ConnectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxAutoPrepare = 100;
+            b.AutoPrepareMinUsages = 2;
+        }
+        return b.ConnectionString;
     }
 
     /// <summary>Brings the database to the newest migration before the first request.</summary>

@@ -64,6 +64,13 @@ public sealed class DuovelServerOptions
     /// </summary>
     public int SqliteWriteWaitMilliseconds { get; set; } = 5000;
 
+    /// <summary>
+    /// SQLite: at most this many turn writes share one transaction of the group-commit writer
+    /// (1 commits each on its own). More in one commit spread its cost; a batch holds the writers'
+    /// turn while it runs, so the bound keeps the whole-request writes from waiting long.
+    /// </summary>
+    public int SqliteGroupCommitMaxWrites { get; set; } = 64;
+
     public long UploadMaxBytes { get; set; } = 4 * 1024 * 1024;
     public int UploadUrlLifetimeMinutes { get; set; } = 15;
     public long JsonBodyMaxBytes { get; set; } = 64 * 1024;
@@ -87,9 +94,24 @@ public sealed class DuovelServerOptions
     /// <summary>
     /// "Off" (default): Facebook and Apple tokens are refused. "StandIn": our own stand-in of the two
     /// providers issues and checks them (/standin/...); for machines without the providers only,
-    /// since anyone reaching it can sign in as anyone.
+    /// since anyone reaching it can sign in as anyone. "Providers": the real ones (settings below).
     /// </summary>
     public string SocialSignIn { get; set; } = "Off";
+
+    // "Providers": the real Facebook and Apple, checked by their documented protocols.
+    public string FacebookAppId { get; set; } = "";
+    /// <summary>The app secret; from settings or the environment, never committed.</summary>
+    public string FacebookAppSecret { get; set; } = "";
+    public string FacebookGraphUrl { get; set; } = "https://graph.facebook.com";
+    /// <summary>The Services ID (or bundle id) the app signs in with.</summary>
+    public string AppleClientId { get; set; } = "";
+    public string AppleTeamId { get; set; } = "";
+    public string AppleKeyId { get; set; } = "";
+    /// <summary>The Sign in with Apple private key (PEM); from settings or the environment, never committed.</summary>
+    public string ApplePrivateKeyPem { get; set; } = "";
+    public string AppleUrl { get; set; } = "https://appleid.apple.com";
+    /// <summary>The issuer Apple's identity tokens name, and the audience of the client secret.</summary>
+    public string AppleIssuer { get; set; } = "https://appleid.apple.com";
 
     /// <summary>Log each request (method, path, status) - never bodies or headers.</summary>
     public bool LogRequests { get; set; }

@@ -188,16 +188,21 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         var served = _server.Services.GetRequiredService<HouseAds>().Recent;
         Assert.Contains(served, s => s.Format == "interstitial" && s.Personalised && s.NamedUser);
 
-        // The answer can be given later from the launchpad's ad choices; there the form may be left as it is.
+        // The answer can be given later from the settings' ad choices; there the form may be left as it is.
         d.GameAction("back");
         Expect(d, d.WaitForView("Game Launchpad"), "back on the launchpad");
-        d.Tap("Header/AdChoices");
+        d.Tap("App/Views/Game Launchpad/Header/Settings");
+        Expect(d, d.WaitForView("Settings"), "the settings");
+        d.Frame(40);
+        d.Tap("App/Views/Settings/Header/Sections/Track/Account");
+        d.Frame(2);
+        d.Tap("App/Views/Settings/Card/Account/AdChoices");
         d.Frame();
         Assert.Equal("Main", d.Ads("consent"));
         d.Press("Escape");
         d.Frame();
         Assert.Null(d.Ads("consent"));
-        d.Tap("Header/AdChoices");
+        d.Tap("App/Views/Settings/Card/Account/AdChoices");
         d.Frame();
         d.AdsAction("consent:Reject");
         Assert.Null(d.Ads("consent"));

@@ -28,6 +28,8 @@ public sealed class BackendServer : IAsyncLifetime
             RegistrationsPerAddressPerHour = 100_000,
             RecoveriesPerAddressPerHour = 100_000,
             NewPushChannelsPerAddressPerHour = 100_000,
+            // As the window's own backend: the social sign-in journeys use its stand-in.
+            SocialSignIn = "StandIn",
         });
     }
 

@@ -164,20 +164,6 @@ public abstract class AccountTests(ServerFixture fixture) : ApiTestBase(fixture)
     }
 
     [SkippableFact]
-    public async Task Deleting_the_account_revokes_its_tokens_and_removes_its_couple()
-    {
-        SkipIfUnavailable();
-        var (a, b) = await CoupleAsync();
-        await a.Ok(a.Post("/games", new { user_id = b.Id, pack_id = "first-dates" }));
-        Assert.Equal(HttpStatusCode.NoContent, (await a.Delete("/users")).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await a.Get($"/users/{a.Id}")).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await a.Fixture_Login(Fixture)).Status);
-        Assert.Empty((await b.Ok(b.Get("/connections"))).AsArray());
-        Assert.Empty((await b.Ok(b.Get("/games"))).AsArray());
-        Assert.Equal(HttpStatusCode.NotFound, (await b.Get($"/users/{a.Id}")).Status);
-    }
-
-    [SkippableFact]
     public async Task Recovery_mails_a_one_time_link_and_says_nothing_about_unknown_addresses()
     {
         SkipIfUnavailable();

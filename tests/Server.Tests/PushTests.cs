@@ -13,6 +13,15 @@ public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
         return device;
     }
 
+    private async Task<int> StoredAsync(string deviceToken)
+    {
+        using var scope = Fixture.Server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Duovel.Server.Data.DuovelDb>();
+        var hash = Secrets.Sha256(deviceToken);
+        return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(
+            db.PushMessages.Where(m => db.PushDevices.Any(d => d.Id == m.DeviceId && d.TokenHash == hash)));
+    }
+
     [SkippableFact]
     public async Task Nudges_reach_the_partner_and_offline_messages_are_bounded_by_count_and_age()
     {
@@ -30,6 +39,11 @@ public abstract class PushTests(ServerFixture fixture) : ApiTestBase(fixture)
 
         for (var i = 0; i < 55; i++)
             await a.Ok(a.Post("/notifications/nudge", new { user_id = b.Id, game_id = game }));
+        // The trim runs after the requests that pushed: the offline device's pile shrinks to the bound.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (await StoredAsync(token) > 50 && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Equal(50, await StoredAsync(token));
         await using (var back = await PushListener.ConnectAsync(b.BaseUrl, token, acknowledged))
         {
             var ids = new List<long>();

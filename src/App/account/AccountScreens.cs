@@ -21,9 +21,10 @@ public static class AccountScreens
 
     // ---------------------------------------------------------------- views
 
-    public static Registration Registration(SceneObject views, CreatePin createPin, DataController.LoginType type = DataController.LoginType.email)
+    public static Registration Registration(SceneObject views, CreatePin createPin, DataController.LoginType type = DataController.LoginType.email,
+        string name = "Registration")
     {
-        var (page, card) = AccountLook.Page(views, "Registration", "", "");
+        var (page, card) = AccountLook.Page(views, name, "", "");
         page.SetActive(false);
         Header(page, "RegistrationTitle", "RegistrationSubtitle");
         var back = AccountLook.Back(page);
@@ -33,14 +34,11 @@ public static class AccountScreens
         pictureRow.Add<LayoutElement>(e => { e.PreferredHeight = 190; e.MinHeight = 190; });
         var add = PictureButton(pictureRow, "AddProfile", "+", "AddPhoto");
         var edit = PictureButton(pictureRow, "EditProfile", "\u270E", "ChangePhoto");
-        var picture = ThemeKit.Panel(edit.SceneObject, "Picture", Color.Clear, 80);
-        picture.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
-        picture.GetComponent<Image>()!.RaycastTarget = false;
-        picture.Add<PlayerPicture>(p => p.Person = PlayerPicture.PersonType.Player);
+        ChosenPicture(edit);
         edit.SceneObject.SetActive(false);
 
         Localize(AccountLook.FieldLabel(card, "Your name"), "FieldYourName");
-        var name = LocalizePlaceholder(ThemeKit.Input(card, "Name", "First name", InputContentType.Name), "FirstNamePlaceholder");
+        var nameField = LocalizePlaceholder(ThemeKit.Input(card, "Name", "First name", InputContentType.Name), "FirstNamePlaceholder");
         Localize(AccountLook.FieldLabel(card, "E-mail (to recover your PIN)"), "FieldEmailRecover");
         var email = LocalizePlaceholder(ThemeKit.Input(card, "Email", "you@example.com", InputContentType.EmailAddress), "EmailPlaceholder");
         Localize(AccountLook.FieldLabel(card, "Gender"), "FieldGender");
@@ -52,7 +50,7 @@ public static class AccountScreens
         var r = page.Add<Registration>(v =>
         {
             v.LoginType = type;
-            v.Name = name;
+            v.Name = nameField;
             v.Email = email;
             v.Gender = gender;
             v.CreatePin = createPin;
@@ -64,7 +62,20 @@ public static class AccountScreens
         return r;
     }
 
-    private static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)
+    /// <summary>
+    /// The player's picture over the disc of a picture button. It sits in a holder of the disc's
+    /// size, since a picture fits itself to the middle of its parent.
+    /// </summary>
+    internal static PlayerPicture ChosenPicture(Button edit)
+    {
+        var holder = new SceneObject("Holder", edit.SceneObject);
+        holder.Transform.Place(new Vector2(0, 0.5f), new Vector2(160, 160), Vector2.Zero, new Vector2(0, 0.5f));
+        var picture = GameScreens.Picture(holder, "Picture", 160, PlayerPicture.PersonType.Player);
+        picture.SceneObject.Parent!.Transform.Stretch();
+        return picture;
+    }
+
+    internal static Button PictureButton(SceneObject parent, string name, string glyph, string captionTerm)
     {
         var o = new SceneObject(name, parent);
         o.Transform.Stretch();
@@ -100,6 +111,13 @@ public static class AccountScreens
         var submit = Localize(ThemeKit.Button(card, "Submit", "Sign in"), "SignIn");
         Localize(AccountLook.Link(card, "Forgot", "Forgot your PIN?"), "ForgotPin");
         Localize(AccountLook.Link(card, "NewAccount", "Create a new account"), "NewAccount");
+        // The social sign-ins, where a provider is configured.
+        var social = AccountLook.Column(card, "Social", 14);
+        var or = Localize(ThemeKit.Text(social, "Or", "", Theme.Small, Theme.TextMuted, FontWeight.Medium, TextAlign.Center), "SocialOr");
+        or.Wrap = false;
+        var facebook = Localize(ThemeKit.Button(social, "Facebook", "Continue with Facebook", ButtonStyle.Secondary, 112), "SocialFacebook");
+        var apple = Localize(ThemeKit.Button(social, "Apple", "Continue with Apple", ButtonStyle.Outline, 112), "SocialApple");
+        card.Add<SocialButtons>(b => { b.Block = social; b.Facebook = facebook.SceneObject; b.Apple = apple.SceneObject; });
         var v = page.Add<Login>(l => { l.Email = email; l.Pin = pin; });
         submit.OnClick.AddListener(v.Submit);
         return v;
@@ -132,6 +150,26 @@ public static class AccountScreens
         var v = page.Add<PinLogin>(l => { l.Pin = pin; l.RememberPin = remember; });
         submit.OnClick.AddListener(v.Submit);
         return v;
+    }
+
+    /// <summary>Shows each social sign-in button only while its provider is configured, and their block only with one.</summary>
+    public sealed class SocialButtons : Component
+    {
+        public SceneObject? Block;
+        public SceneObject? Facebook;
+        public SceneObject? Apple;
+
+        protected override void OnShow() => Update();
+
+        // Checked each frame: a provider configured after the screen was built (the backend
+        // started later) shows its button.
+        protected override void Update()
+        {
+            bool fb = FacebookController.Provider != null, apple = AppleController.Provider != null;
+            if (Facebook != null && Facebook.ActiveSelf != fb) Facebook.SetActive(fb);
+            if (Apple != null && Apple.ActiveSelf != apple) Apple.SetActive(apple);
+            if (Block != null && Block.ActiveSelf != (fb || apple)) Block.SetActive(fb || apple);
+        }
     }
 
     /// <summary>Shows the stored e-mail address of the account a PIN screen signs in to.</summary>

@@ -58,7 +58,7 @@ public static class AdsScreens
             m.OverlayLayer = layer;
             m.UnaskedAdsAllowed = () => !ManagerAds.InFirstSessions();
         });
-        AdChoices(app.Launchpad.SceneObject.Find("Header"));
+        AdChoices(app.Settings.SceneObject.Find("Card/Account"));
         // The session-start ad is asked for once per start, when the game starts.
         app.Game.OnStart.AddListener(sessions.Show);
         // An account in the EEA that has not answered yet is asked once it is known (after the log-in).
@@ -104,19 +104,14 @@ public static class AdsScreens
         }
     }
 
-    // Where the user changes the consent answer later: a small link at the top of the launchpad,
-    // left of the chat's round button, which opens the consent form (closable there).
-    private static void AdChoices(SceneObject? header)
+    // Where the user changes the consent answer later: in the settings' account section, beside
+    // the other choices about the account's data, above the data export.
+    private static void AdChoices(SceneObject? account)
     {
-        if (header == null) return;
-        var link = AccountLook.Link(header, "AdChoices", AccountText.T("AdsPrivacy"), 70);
-        AccountText.Localize(link, "AdsPrivacy");
-        var label = link.SceneObject.Find("Label")!.GetComponent<Label>()!;
-        label.Color = Color.White;
-        label.FontSize = Theme.Caption + 2;
-        // On the header's colour: a faint white pill under the pointer, as the chat button has.
-        link.Colors = ColorBlock.From(Color.White.WithAlpha((byte)0)) with { Highlighted = Color.White.WithAlpha((byte)45), Pressed = Color.White.WithAlpha((byte)80) };
-        link.SceneObject.Transform.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(320, 70), new System.Numerics.Vector2(-Theme.Margin - 120, 61), new System.Numerics.Vector2(1, 0));
-        link.OnClick.AddListener(() => ConsentForm.Open());
+        if (account == null) return;
+        var button = ThemeKit.Button(account, "AdChoices", AccountText.T("AdsPrivacy"), ButtonStyle.Outline);
+        AccountText.Localize(button, "AdsPrivacy");
+        if (account.Find("Export") is { } export) button.SceneObject.SetSiblingIndex(export.GetSiblingIndex());
+        button.OnClick.AddListener(() => ConsentForm.Open());
     }
 }

@@ -29,6 +29,12 @@ public sealed class AppRoot
     public Login Login { get; private set; } = null!;
     public PinLogin PinLogin { get; private set; } = null!;
     public PartnerConnect PartnerConnect { get; private set; } = null!;
+    public Settings Settings { get; private set; } = null!;
+    public Registration RegisterFB { get; private set; } = null!;
+    public Registration RegisterApple { get; private set; } = null!;
+    public LoginSSO Sso { get; private set; } = null!;
+    public FacebookController Facebook { get; private set; } = null!;
+    public AppleController Apple { get; private set; } = null!;
     public GameLaunchpad Launchpad { get; private set; } = null!;
     public GameScreens.Set GameSet { get; private set; } = null!;
     public ConvosScreens.Set ConvosSet { get; private set; } = null!;
@@ -41,6 +47,7 @@ public sealed class AppRoot
     public SharePrompt SharePrompt { get; private set; } = null!;
     public MessagePopup Message { get; private set; } = null!;
     public MessagePopup Inconsistency { get; private set; } = null!;
+    public MessagePopup Confirm { get; private set; } = null!;
     public SharePopup Share { get; private set; } = null!;
     public MiscController Misc { get; private set; } = null!;
     public RatingController Rating { get; private set; } = null!;
@@ -95,6 +102,7 @@ public sealed class AppRoot
         Root.SetActive(false);
         LanguageKeeper.Restore();
         Root.Add<LanguageKeeper>();
+        Root.Add<LanguageFollower>();
         Root.Transform.Stretch();
         Root.Add<Image>(i => i.Color = Theme.Background);
         // On a wide window every screen, popup and notice keeps the phone's width in the middle;
@@ -128,6 +136,7 @@ public sealed class AppRoot
         SharePrompt = AccountScreens.SharePrompt(layerObj);
         Message = MessagePopup.Build(layerObj, "Message");
         Inconsistency = MessagePopup.Build(layerObj, "Inconsistency");
+        Confirm = SettingsScreen.Confirm(layerObj);
         Share = SharePopup.Build(layerObj);
         ShareSheet.Current = Share;
         Tracking = AuthorizeTracking.Build(layerObj);
@@ -137,6 +146,19 @@ public sealed class AppRoot
         Login = AccountScreens.Login(views);
         PinLogin = AccountScreens.PinLogin(views);
         PartnerConnect = AccountScreens.PartnerConnect(views);
+        Settings = SettingsScreen.Build(views);
+        // The profile forms of the social sign-ins (the e-mail one above is found first by its name).
+        RegisterFB = AccountScreens.Registration(views, CreatePin, DataController.LoginType.facebook, "Registration Facebook");
+        RegisterApple = AccountScreens.Registration(views, CreatePin, DataController.LoginType.apple, "Registration Apple");
+        var sso = new SceneObject("LoginSSO", Root);
+        Facebook = sso.Add<FacebookController>();
+        Apple = sso.Add<AppleController>();
+        Sso = sso.Add<LoginSSO>(l =>
+        {
+            l.CreatePin = CreatePin;
+            l.RegisterFB = RegisterFB;
+            l.RegisterApple = RegisterApple;
+        });
 
         Camera = DeviceCameraController.Build(Root);
         var qrObj = new SceneObject("ControllerQrCode", Root);
@@ -168,6 +190,8 @@ public sealed class AppRoot
         Ads = AdsScreens.Install(this, Root, adsLayer, url);
 
         Bind(getStarted, haveAccount);
+        BindSettings();
+        BindSocial();
         var firebase = PushNotices.Install(this);
         ConvosScreens.InstallNotices(firebase, ConvosSet);
         CouponScreens.Install(this, views, layerObj);
@@ -274,6 +298,86 @@ public sealed class AppRoot
 
         Inconsistency.UseTerms("GameMovedTitle", "GameMovedText");
         Inconsistency.Primary!.OnClick.AddListener(() => GameController.games.Refresh());
+    }
+
+    private void BindSocial()
+    {
+        Find<Button>(Login, "Card/Social/Facebook").OnClick.AddListener(Sso.FacebookLogin);
+        Find<Button>(Login, "Card/Social/Apple").OnClick.AddListener(Sso.AppleLogin);
+        // While the browser has the sign-in, the app says so and lets it be given up.
+        void Waiting() => Message.ShowTerms("SocialWaitTitle", "SocialWaitText", "Cancel", () =>
+        {
+            FacebookController.Cancel();
+            AppleController.Cancel();
+        }, glyph: "\u2197", tone: Theme.Secondary);
+        void Done()
+        {
+            if (PopupController.shown == Message) Message.Hide();
+        }
+        // Without a browser to open, the address goes to the clipboard to be opened by hand.
+        var scene = UiScene.Current!;
+        BrowserSignIn.NoBrowser = url => scene.MainThread.Post(() =>
+        {
+            scene.Events.Clipboard.SetText(url);
+            Message.ShowTerms("SocialNoBrowserTitle", "SocialNoBrowserText", "Cancel", () =>
+            {
+                FacebookController.Cancel();
+                AppleController.Cancel();
+            }, glyph: "\u2197", tone: Theme.Warning);
+        });
+        Facebook.OnCommence.AddListener(Waiting);
+        Apple.OnCommence.AddListener(Waiting);
+        Facebook.OnComplete.AddListener(Done);
+        Apple.OnComplete.AddListener(Done);
+        Sso.OnLogin.AddListener(() => GameController.Launch(false));
+        Sso.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle", "InvalidUserText", glyph: "!", tone: Theme.Error));
+        Sso.OnInvalidSSOUser.AddListener(() => Message.ShowTerms("SocialFailedTitle", "SocialFailedText", glyph: "!", tone: Theme.Error));
+
+        foreach (var form in new[] { RegisterFB, RegisterApple })
+        {
+            form.OnLogin.AddListener(() => GameController.Launch(true));
+            form.OnNoEmail.AddListener(() => NoEmail.Show(CreatePin.Show));
+            form.OnMissingName.AddListener(() => Message.ShowTerms("MissingNameTitle", "MissingNameText", glyph: "?", tone: Theme.Secondary));
+            form.OnMissingGender.AddListener(() => Message.ShowTerms("MissingGenderTitle", "MissingGenderText", glyph: "?", tone: Theme.Secondary));
+            form.OnInvalidUser.AddListener(() => Message.ShowTerms("InvalidUserTitle", "InvalidUserText", glyph: "!", tone: Theme.Error));
+            Find<Button>(form, "Card/HaveAccount").OnClick.AddListener(() => ViewController.Show(Login));
+            BackNav.Wire(Find<Button>(form, "Header/Back"), () => ViewController.Show(Login));
+            foreach (var name in new[] { "AddProfile", "EditProfile" })
+                Find<Button>(form, "Card/Picture/" + name).OnClick.AddListener(PickPicture);
+        }
+    }
+
+    private void BindSettings()
+    {
+        // From the launchpad's header; a visitor has no profile to set and is offered an account instead.
+        Find<Button>(Launchpad, "Header/Settings").OnClick.AddListener(() =>
+        {
+            if (DataController.connectionState == DataController.ConnectionState.peek) ViewController.Show(Registration);
+            else ViewController.Show(Settings);
+        });
+        BackNav.Wire(Find<Button>(Settings, "Header/Back"), GameController.Navigate);
+        foreach (var name in new[] { "AddProfile", "EditProfile" })
+            Find<Button>(Settings, "Card/Profile/Picture/" + name).OnClick.AddListener(PickPicture);
+
+        Settings.OnUpdateError.AddListener(() => Message.ShowTerms("SettingsSaveFailedTitle",
+            "SettingsSaveFailedText", glyph: "!", tone: Theme.Error));
+        Settings.OnSignOut.AddListener(() => Confirm.ShowTerms("ConfirmSignOutTitle", "ConfirmSignOutText",
+            "SignOut", () => GameController.SignOut(() => ViewController.Show(Intro)), "Cancel", glyph: "\u2192", tone: Theme.Secondary));
+        Settings.OnRemovePartner.AddListener(() => Confirm.ShowTerms("ConfirmRemovePartnerTitle", "ConfirmRemovePartnerText",
+            "SettingsRemovePartner", () =>
+            {
+                GameController.ClearConnections();
+                ViewController.Show(PartnerConnect);
+            }, "Cancel", glyph: "\u2665", tone: Theme.Error));
+        Settings.OnDeleteAccount.AddListener(() => Confirm.ShowTerms("ConfirmDeleteTitle", "ConfirmDeleteText",
+            "SettingsDeleteAccount", () => GameController.DeleteAccount(() => ViewController.Show(Intro),
+                _ => Message.ShowTerms("DeleteFailedTitle", "DeleteFailedText", glyph: "!", tone: Theme.Error)),
+            "Cancel", glyph: "!", tone: Theme.Error));
+        Settings.OnExport.AddListener(() => DataExport.Run(
+            path => Message.ShowTerms("ExportSavedTitle", "ExportSavedText", "Close", null, "ShareOpenFolder",
+                () => DesktopOpener.OpenFolder(Path.GetDirectoryName(path)), "\u2713", Theme.Success, ("PATH", DataExport.Shown(path))),
+            (_, reason) => Message.ShowTerms("ExportFailedTitle", reason == null ? "ExportFailedText" : "ExportNotWrittenText",
+                "Ok", null, null, null, "!", Theme.Error, ("ERROR", reason ?? ""))));
     }
 
     /// <summary>Seconds the result screen shows alone before the share prompt comes.</summary>

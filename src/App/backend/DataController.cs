@@ -317,10 +317,14 @@ public class DataController : ControllerBase
     }
 
     /// <summary>Deletes the account on the backend, then everything local; a failure deletes nothing.</summary>
-    public static void DeleteProfile()
+    public static void DeleteProfile(Action? onDeleted = null, Action<long>? onError = null)
     {
         if (playerProfile.value == null) return;
-        WebController.Delete<Null>("/users", _ => DeletePlayerPrefs());
+        WebController.Delete<Null>("/users", _ =>
+        {
+            DeletePlayerPrefs();
+            onDeleted?.Invoke();
+        }, onError);
     }
 
     public static Sprite? GetPlaceholder(UserProfile? user)

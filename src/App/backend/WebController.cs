@@ -132,6 +132,18 @@ public class WebController : ControllerBase
         bool showSpinner = true, bool delaySpinner = false, bool suppressBugfender = false)
         => Send(Build<T1>(path, "PATCH", JsonMapper.ToJson(obj), onSuccess, onError, onUnauthorised, showSpinner, delaySpinner, suppressBugfender));
 
+    /// <summary>A GET whose answer is handed over as the text it is (a document to save, not a record to read).</summary>
+    public static void GetText(string path, Action<string> onSuccess, Action<long>? onError = null, bool showSpinner = true)
+        => Send(new Query
+        {
+            Path = path,
+            Method = "GET",
+            OnSuccess = onSuccess,
+            OnError = onError,
+            OnUnauthorised = DefaultUnauthorised,
+            ShowSpinner = showSpinner,
+        });
+
     private static Query Build<T>(string path, string method, string? data, Action<T?>? onSuccess, Action<long>? onError,
         Action? onUnauthorised, bool showSpinner, bool delaySpinner, bool suppressBugfender) => new()
     {

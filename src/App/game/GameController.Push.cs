@@ -48,21 +48,41 @@ public partial class GameController
     {
         void Forget()
         {
-            connectionPending.value = null;
-            connection.value = null;
-            games.value = null;
-            game.value = null;
-            waitingCount.value = 0;
-            receivedCount.value = 0;
-            DataController.accessToken = "";
-            DataController.DeletePlayerPrefs();
-            _signedOut = true;
+            ForgetSession();
             then();
         }
         if (FirebaseController._token is { } token && !string.IsNullOrEmpty(DataController.accessToken))
             WebController.Post<RegistrationToken, Null>("/notifications/unregister", token, _ => Forget(), _ => Forget(), showSpinner: false);
         else
             Forget();
+    }
+
+    /// <summary>
+    /// Deletes the account on the backend; once that succeeded, the device forgets it as a
+    /// sign-out does and <paramref name="then"/> runs. A failure keeps everything and goes to
+    /// <paramref name="onError"/>. The backend unties the device from the account itself.
+    /// </summary>
+    public static void DeleteAccount(Action then, Action<long>? onError = null)
+    {
+        DataController.DeleteProfile(() =>
+        {
+            ForgetSession();
+            then();
+        }, onError);
+    }
+
+    // What the device holds of a session and its couple.
+    private static void ForgetSession()
+    {
+        connectionPending.value = null;
+        connection.value = null;
+        games.value = null;
+        game.value = null;
+        waitingCount.value = 0;
+        receivedCount.value = 0;
+        DataController.accessToken = "";
+        DataController.DeletePlayerPrefs();
+        _signedOut = true;
     }
 
     // The prompt is answered when it is no longer the popup shown (either of its buttons hides it).

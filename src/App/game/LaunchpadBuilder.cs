@@ -26,7 +26,10 @@ public static class LaunchpadBuilder
         header.GetComponent<Image>()!.GradientBottom = Theme.Secondary;
         var brand = ThemeKit.Text(header, "Brand", "Duovel \u2665", Theme.Body, Color.White, FontWeight.Bold);
         brand.Wrap = false;
-        brand.Transform.TopStretch(70, 56, Theme.Margin, Theme.Margin);
+        brand.Transform.TopStretch(70, 56, Theme.Margin, Theme.Margin + 280);
+        // The way to the settings, level with the brand, left of the chat's button in the corner.
+        var settings = GameLook.HeaderButton(page, "Settings", "\u2699");
+        settings.SceneObject.Transform.Place(new Vector2(1, 0), new Vector2(110, 110), new Vector2(-Theme.Margin - 126, 41), new Vector2(1, 0));
         var packsPanel = CouplePanel(header, "PacksPanel", "PanelWins", "wins");
         var prizesPanel = CouplePanel(header, "PrizesPanel", "PanelPrizes", "open prizes");
         prizesPanel.SceneObject.SetActive(false);

@@ -50,7 +50,9 @@ public sealed class EmbeddedBackendOptions
         // The window's console is for the app: the service's start and stop lines stay out of it.
         const string lifetime = "Logging__LogLevel__Microsoft.Hosting.Lifetime";
         if (Environment.GetEnvironmentVariable(lifetime) == null) Environment.SetEnvironmentVariable(lifetime, "Warning");
-        return DuovelServer.StartAsync(new DuovelServerOptions { DataFolder = folder, Urls = urls });
+        // A backend on loopback serves this machine only: its sign-in stand-in is what the window's
+        // social sign-in buttons use.
+        return DuovelServer.StartAsync(new DuovelServerOptions { DataFolder = folder, Urls = urls, SocialSignIn = "StandIn" });
     };
 }
 

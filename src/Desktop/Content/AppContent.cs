@@ -46,6 +46,7 @@ public sealed class AppContent : IAppContent
         // (the window, and with it the graphics device, is open by then).
         ShareCamera.Renderer = (list, size, scale) => (_pictures ??= new RaylibRenderer()).RenderToPicture(list, size, scale, Theme.Surface);
         if (_starting != null) WebRequest.BackendReady = _starting;
+        UseSocialSignIn(_starting != null ? ServerUrl : null);
         // The window is where the ads run; the hosts that drive the app for tests leave them off.
         AdsSetup.Enabled = true;
         AdsSetup.TestMode = options.AdsDebug;
@@ -69,6 +70,7 @@ public sealed class AppContent : IAppContent
             return;
         }
         var backend = Backend = t.Result;
+        UseSocialSignIn(backend.Url);
         Console.WriteLine(backend.IsHost ? $"Backend started at {backend.Url}" : $"Joined the backend at {backend.Url}");
         if (App == null)
         {
@@ -83,6 +85,21 @@ public sealed class AppContent : IAppContent
             ServerUrl = Reachability.BackendUrl = backend.Url;
         }
         BackendNotice.Build(_scene!, backend);
+    }
+
+    /// <summary>
+    /// The sign-in providers of the buttons: a backend this machine runs has the stand-in of both;
+    /// for another backend they come from the environment, and without them no button shows.
+    /// </summary>
+    private static void UseSocialSignIn(string? embeddedUrl)
+    {
+        if (embeddedUrl != null)
+        {
+            (FacebookController.Provider, AppleController.Provider) = SocialProvider.StandIn(embeddedUrl);
+            return;
+        }
+        FacebookController.Provider = SocialProvider.FromEnvironment("facebook", "public_profile,email");
+        AppleController.Provider = SocialProvider.FromEnvironment("apple", "name email");
     }
 
     public Color Background => Theme.Background;

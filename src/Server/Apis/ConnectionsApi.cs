@@ -131,12 +131,21 @@ internal static class ConnectionsApi
     }
 
     /// <summary>Withdraws the caller's request to that user, declines theirs, or ends the couple.</summary>
-    private static async Task<IResult> Remove(string otherUserId, DuovelDb db, HttpContext context, CancellationToken ct)
+    private static async Task<IResult> Remove(string otherUserId, DuovelDb db, PushService push, HttpContext context, CancellationToken ct)
     {
         var caller = context.CallerId();
-        var removed = await db.Connections.Where(c =>
-            (c.FromUserId == caller && c.ToUserId == otherUserId) || (c.FromUserId == otherUserId && c.ToUserId == caller))
-            .ExecuteDeleteAsync(ct);
-        return removed == 0 ? ApiResults.NotFound() : Results.NoContent();
+        var pair = db.Connections.Where(c =>
+            (c.FromUserId == caller && c.ToUserId == otherUserId) || (c.FromUserId == otherUserId && c.ToUserId == caller));
+        var wasCouple = await pair.AnyAsync(c => c.Consent, ct);
+        var removed = await pair.ExecuteDeleteAsync(ct);
+        if (removed == 0)
+            return ApiResults.NotFound();
+        // The partner's app would otherwise go on showing a couple that no longer exists.
+        if (wasCouple)
+            await push.SendToUserAsync(otherUserId, new FirebaseDto(ConnectionEnded, UserId: caller), CancellationToken.None);
+        return Results.NoContent();
     }
+
+    /// <summary>Our own push type: the partner ended the couple.</summary>
+    public const string ConnectionEnded = "connection_ended";
 }

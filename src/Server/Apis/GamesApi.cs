@@ -8,7 +8,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Duovel.Server.Apis;
 
 /// <summary>The question game of a couple; the states and turns are in <see cref="GameRules"/>.</summary>
-internal static class GamesApi
+internal static partial class GamesApi
 {
     private const int MaxComment = 1000;
     private const int MaxPrize = 500;
@@ -23,10 +23,11 @@ internal static class GamesApi
         g.MapPost("/", CreateGame);
         g.MapGet("/{gameId}", GetGame);
         g.MapGet("/{gameId}/questions", GetQuestions);
-        g.MapPost("/{gameId}/answer", PostAnswer);
-        g.MapPost("/{gameId}/complete_turn", CompleteTurn);
+        // The turns read and validate beside each other; on SQLite only their writes queue (group commit).
+        g.MapPost("/{gameId}/answer", PostAnswer).WithMetadata(new UngatedAttribute());
+        g.MapPost("/{gameId}/complete_turn", CompleteTurn).WithMetadata(new UngatedAttribute());
         g.MapGet("/{gameId}/guesses", GetGuesses);
-        g.MapPost("/{gameId}/guess", PostGuess);
+        g.MapPost("/{gameId}/guess", PostGuess).WithMetadata(new UngatedAttribute());
         g.MapPost("/{gameId}/comment", PostComment);
         g.MapGet("/{gameId}/answers", GetAnswers);
         g.MapPost("/{gameId}/answers/seen", PostSeen);
@@ -202,72 +203,6 @@ internal static class GamesApi
             .Select(q => Question(q, language, rows[q.Id] ? "guessed" : "needs_guess")).ToList());
     }
 
-    private static async Task<IResult> PostAnswer(string gameId, AnswerBody body, DuovelDb db, ContentCatalog catalog,
-        TimeProvider time, HttpContext context, CancellationToken ct)
-    {
-        var caller = context.CallerId();
-        if (body.Comment is { Length: > MaxComment })
-            return ApiResults.Bad("comment is too long");
-        var (game, tx) = await LockGameAsync(db, gameId, caller, ct);
-        await using var _ = tx;
-        if (game is null || catalog.Pack(game.PackId) is not { } pack)
-            return ApiResults.NotFound();
-        if (pack.Question(body.QuestionId) is not { } question)
-            return ApiResults.NotFound();
-        if (question.Option(body.AnswerId) is null)
-            return ApiResults.Bad("answer_id is not an option of this question");
-        if (await db.GameAnswers.AnyAsync(a => a.GameId == game.Id && a.UserId == caller && a.QuestionId == question.Id, ct))
-            return ApiResults.Conflict("this question is answered already");
-        if (!GameRules.IsAnswering(game.Phase, game.ChallengerId == caller))
-            return ApiResults.Conflict("it is not your answer turn");
-        db.GameAnswers.Add(new GameAnswerEntity
-        {
-            GameId = game.Id, UserId = caller, QuestionId = question.Id, AnswerId = body.AnswerId!,
-            Comment = string.IsNullOrWhiteSpace(body.Comment) ? null : body.Comment, AnsweredAt = time.UtcNow(),
-        });
-        try
-        {
-            await db.SaveChangesAsync(ct);
-            await tx.CommitAsync(ct);
-        }
-        catch (DbUpdateException e) when (DatabaseFaults.IsUniqueViolation(e))
-        {
-            return ApiResults.Conflict("this question is answered already");
-        }
-        return ApiResults.Empty();
-    }
-
-    private static async Task<IResult> PostGuess(string gameId, AnswerBody body, DuovelDb db, ContentCatalog catalog,
-        HttpContext context, CancellationToken ct)
-    {
-        var caller = context.CallerId();
-        var (game, tx) = await LockGameAsync(db, gameId, caller, ct);
-        await using var _ = tx;
-        if (game is null || catalog.Pack(game.PackId) is not { } pack)
-            return ApiResults.NotFound();
-        if (pack.Question(body.QuestionId) is not { } question)
-            return ApiResults.NotFound();
-        if (question.Option(body.AnswerId) is not { } guess)
-            return ApiResults.Bad("answer_id is not an option of this question");
-        var other = game.ChallengerId == caller ? game.PartnerId : game.ChallengerId;
-        var rows = await db.GameAnswers.Where(a => a.GameId == game.Id && a.UserId == other).ToListAsync(ct);
-        var row = rows.FirstOrDefault(a => a.QuestionId == question.Id);
-        if (row is null)
-            return ApiResults.Conflict("your partner has not answered this question");
-        if (row.GuessId is not null)
-            return ApiResults.Conflict("this question is guessed already");
-        if (!GameRules.IsGuessing(game.Phase, game.ChallengerId == caller))
-            return ApiResults.Conflict("it is not your guess turn");
-
-        row.GuessId = guess.Id;
-        row.Correct = guess.Id == row.AnswerId;
-        row.GuessOrder = rows.Count(r => r.GuessId != null && r != row) + 1;
-        row.ScoreBeforeGuess = rows.Count(r => r != row && r.GuessId != null && r.Correct);
-        await db.SaveChangesAsync(ct);
-        await tx.CommitAsync(ct);
-        return Results.Json(Set(row, question, ContentCatalog.Language(context.Request), caller));
-    }
-
     private static AnswerSetDto Set(GameAnswerEntity row, PackQuestion q, string language, string caller)
     {
         var mine = row.UserId == caller;
@@ -326,40 +261,6 @@ internal static class GamesApi
         row.Seen = true;
         await db.SaveChangesAsync(ct);
         return ApiResults.Empty();
-    }
-
-    private static async Task<IResult> CompleteTurn(string gameId, DuovelDb db, ContentCatalog catalog, PushService push,
-        HttpContext context, CancellationToken ct)
-    {
-        var caller = context.CallerId();
-        var (game, tx) = await LockGameAsync(db, gameId, caller, ct);
-        await using var _ = tx;
-        if (game is null || catalog.Pack(game.PackId) is not { } pack)
-            return ApiResults.NotFound();
-        var challenger = game.ChallengerId == caller;
-        var other = challenger ? game.PartnerId : game.ChallengerId;
-        var rows = await RowsAsync(db, game.Id, ct);
-
-        string? pushType = null;
-        string? pushTo = null;
-        if (GameRules.IsAnswering(game.Phase, challenger) || GameRules.IsGuessing(game.Phase, challenger) || GameRules.IsSeeing(game.Phase, challenger))
-        {
-            if (GameRules.IsAnswering(game.Phase, challenger) && rows.Count(r => r.UserId == caller) < pack.Questions.Count)
-                return ApiResults.Conflict("some questions are not answered yet");
-            if (GameRules.IsGuessing(game.Phase, challenger) && rows.Any(r => r.UserId == other && r.GuessId == null))
-                return ApiResults.Conflict("some answers are not guessed yet");
-            var tie = Score(rows, caller) == Score(rows, other);
-            var (next, type, toChallenger) = GameRules.Advance(game.Phase, tie, game.WinnerPrize is not null);
-            game.Phase = next;
-            pushType = type;
-            pushTo = toChallenger ? game.ChallengerId : game.PartnerId;
-            await db.SaveChangesAsync(ct);
-            await tx.CommitAsync(ct);
-        }
-        // Nothing of the caller's turn is open: the answer is the game as it stands.
-        if (pushType is not null && pushTo != caller)
-            await push.SendToUserAsync(pushTo!, new FirebaseDto(pushType, GameId: game.Id, UserId: caller), ct);
-        return Results.Json(View(game, rows, caller));
     }
 
     private static async Task<IResult> SelectPrize(string gameId, PrizeBody body, DuovelDb db, PushService push,

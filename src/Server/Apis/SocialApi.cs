@@ -29,6 +29,7 @@ internal static class SocialApi
                 Check(body) ?? Results.Json(new { facebook_access_token = p.Issue("fb", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
             s.MapPost("/apple/authorize", (StandInIdentityBody body, StandInSocialProviders p) =>
                 Check(body) ?? Results.Json(new { authorization_code = p.Issue("apple-code", body.SocialId!, body.Name ?? "", body.Email ?? "") }));
+            app.MapStandInSignInApi();
         }
     }
 
@@ -41,7 +42,7 @@ internal static class SocialApi
     private static async Task<IResult> Facebook(FacebookTokenBody body, ISocialProviders providers, DuovelDb db, PinGuard guard,
         DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(body.FacebookAccessToken) || providers.CheckFacebookToken(body.FacebookAccessToken) is not { } identity)
+        if (string.IsNullOrEmpty(body.FacebookAccessToken) || await providers.CheckFacebookTokenAsync(body.FacebookAccessToken, ct) is not { } identity)
             return NotAccepted();
         return await SignInAsync(identity, body.Pin, null, db, guard, options, time, urls, context, ct);
     }
@@ -50,7 +51,7 @@ internal static class SocialApi
         PinGuard guard, DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context,
         CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(body.AuthorizationCode) || providers.ExchangeAppleCode(body.AuthorizationCode) is not { } exchanged)
+        if (string.IsNullOrEmpty(body.AuthorizationCode) || await providers.ExchangeAppleCodeAsync(body.AuthorizationCode, ct) is not { } exchanged)
             return NotAccepted();
         return await SignInAsync(exchanged.Identity, body.Pin, exchanged.RefreshToken, db, guard, options, time, urls, context, ct);
     }
@@ -58,7 +59,7 @@ internal static class SocialApi
     private static async Task<IResult> AppleRefresh(AppleRefreshCodeBody body, ISocialProviders providers, DuovelDb db, PinGuard guard,
         DuovelServerOptions options, TimeProvider time, PublicUrls urls, HttpContext context, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(body.RefreshToken) || providers.CheckAppleRefreshToken(body.RefreshToken) is not { } identity)
+        if (string.IsNullOrEmpty(body.RefreshToken) || await providers.CheckAppleRefreshTokenAsync(body.RefreshToken, ct) is not { } identity)
             return NotAccepted();
         // A refresh is a log-in: it always needs the PIN.
         return await SignInAsync(identity, body.Pin ?? "", null, db, guard, options, time, urls, context, ct);

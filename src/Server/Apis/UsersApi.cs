@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Duovel.Server.Apis;
 
-/// <summary>Accounts and sessions: registration, PIN log-in, recovery, profiles, deletion.</summary>
+/// <summary>Accounts and sessions: registration, PIN log-in, recovery, profiles. Deletion and export are in <see cref="AccountDataApi"/>.</summary>
 internal static class UsersApi
 {
     public static void MapUsersApi(this IEndpointRouteBuilder app)
@@ -20,7 +20,6 @@ internal static class UsersApi
         users.MapGet("/{userId}", GetProfile);
         users.MapPatch("/{userId}", PatchProfile).WithMetadata(new UngatedAttribute()); // may hash a new PIN
         users.MapGet("/{partnerId}/overview", GetOverview);
-        users.MapDelete("/", DeleteAccount);
 
         // The page behind the link of the recovery mail (a browser form, not an app call).
         app.MapGet("/recover/{token}", RecoveryPage).ExcludeFromDescription();
@@ -194,7 +193,7 @@ internal static class UsersApi
     }
 
     private static async Task<IResult> RecoverySubmit(string token, HttpRequest request, DuovelDb db, PinHasher hasher,
-        TimeProvider time, CancellationToken ct)
+        TimeProvider time, SessionEvents sessions, CancellationToken ct)
     {
         var recovery = await FindRecoveryAsync(db, token, time, ct);
         if (recovery is null)
@@ -215,6 +214,7 @@ internal static class UsersApi
         await db.Users.Where(u => u.Id == recovery.UserId).ExecuteUpdateAsync(s => s.SetProperty(u => u.PinHash, pinHash), ct);
         await PinChangedAsync(db, recovery.UserId, keepSession: null, ct);
         await tx.CommitAsync(ct);
+        sessions.Ended(recovery.UserId);
         return Results.Content(Page("Your new PIN is saved. You can log in with it in the app."), "text/html; charset=utf-8");
     }
 
@@ -224,12 +224,18 @@ internal static class UsersApi
     /// What a new PIN ends: every session of the account but the one that set it (whoever knew the
     /// old PIN loses their sessions with it), every open recovery link, and the lock-outs.
     /// </summary>
+    /// <remarks>The caller evicts the user from the token cache once this has committed.</remarks>
     private static async Task PinChangedAsync(DuovelDb db, string userId, string? keepSession, CancellationToken ct)
     {
+        var own = db.Database.CurrentTransaction is null ? await db.Database.BeginTransactionAsync(ct) : null;
+        await using var _ = own;
         await db.AccessTokens.Where(t => t.UserId == userId && t.Hash != keepSession).ExecuteDeleteAsync(ct);
         await db.Recoveries.Where(r => r.UserId == userId).ExecuteDeleteAsync(ct);
         var subject = PinGuard.AccountSubject(userId);
         await db.PinAttempts.Where(p => p.Subject == subject).ExecuteDeleteAsync(ct);
+        await SessionEvents.NotifyAsync(db, userId, ct);
+        if (own is not null)
+            await own.CommitAsync(ct);
     }
 
     private static string Page(string inner) =>
@@ -253,7 +259,7 @@ internal static class UsersApi
 
     private static async Task<IResult> PatchProfile(string userId, UserProfilePatch body, DuovelDb db, PinHasher hasher,
         PinGuard guard, PushService push, MailOutbox mail, DuovelServerOptions options, TimeProvider time, PublicUrls urls,
-        HttpContext context, CancellationToken ct)
+        SessionEvents sessions, HttpContext context, CancellationToken ct)
     {
         var caller = context.CallerId();
         if (userId != caller)
@@ -345,7 +351,10 @@ internal static class UsersApi
             return ApiResults.Conflict("an account with this e-mail exists");
         }
         if (pinChanged)
+        {
             await PinChangedAsync(db, caller, keepSession: session, ct);
+            sessions.Ended(caller);
+        }
         // The owner hears of it at the address they had, in case it was not them.
         if (oldEmail is not null && (user.Email != oldEmail || (pinChanged && hadPin)))
             await mail.SendAsync(oldEmail, "Your Duovel account was changed",
@@ -374,25 +383,5 @@ internal static class UsersApi
         var coupons = await CouponsApi.SentCountsAsync(db, caller, partnerId, ct);
         return Results.Json(new OverviewDto(0, 0, 0, convos.InitiatedSelf, convos.InitiatedOpponent, coupons.Self, coupons.Opponent,
             convos.WithUnreads, convos.CompletedUnreads));
-    }
-
-    /// <summary>Deletes the account with its sessions, connections, games, uploads and pictures; its devices stop getting pushes.</summary>
-    private static async Task<IResult> DeleteAccount(DuovelDb db, HttpContext context, CancellationToken ct)
-    {
-        var caller = context.CallerId();
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
-        await db.PushDevices.Where(d => d.UserId == caller).ExecuteUpdateAsync(s => s.SetProperty(d => d.UserId, (string?)null), ct);
-        await db.Games.Where(g => g.ChallengerId == caller || g.PartnerId == caller).ExecuteDeleteAsync(ct);
-        await db.Connections.Where(c => c.FromUserId == caller || c.ToUserId == caller).ExecuteDeleteAsync(ct);
-        await db.AccessTokens.Where(t => t.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Uploads.Where(u => u.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Pictures.Where(p => p.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Recoveries.Where(r => r.UserId == caller).ExecuteDeleteAsync(ct);
-        var subject = PinGuard.AccountSubject(caller);
-        await db.PinAttempts.Where(p => p.Subject == subject).ExecuteDeleteAsync(ct);
-        await db.SocialLogins.Where(l => l.UserId == caller).ExecuteDeleteAsync(ct);
-        await db.Users.Where(u => u.Id == caller).ExecuteDeleteAsync(ct);
-        await tx.CommitAsync(ct);
-        return Results.NoContent();
     }
 }

@@ -8,7 +8,10 @@ namespace Duovel.Server.Services;
 /// a LISTEN connection per node that wakes the local connections of those devices. The local hub
 /// is woken at once as well, so a node does not wait for its own notification.
 /// </summary>
-internal sealed class PostgresPushFanout(DuovelServerOptions options, PushHub hub, ILogger<PostgresPushFanout> log)
+/// The same connection hears <see cref="SessionEvents"/>; while it is down the token cache is off,
+/// since an eviction sent meanwhile would be missed.
+internal sealed class PostgresPushFanout(DuovelServerOptions options, PushHub hub, TokenCache tokens, SessionEvents sessions,
+    ILogger<PostgresPushFanout> log)
     : BackgroundService, IPushFanout
 {
     private const string ChannelName = "duovel_push";
@@ -42,23 +45,31 @@ internal sealed class PostgresPushFanout(DuovelServerOptions options, PushHub hu
                 await connection.OpenAsync(ct);
                 connection.Notification += (_, e) =>
                 {
+                    if (e.Channel == SessionEvents.ChannelName)
+                    {
+                        sessions.Heard(e.Payload);
+                        return;
+                    }
                     var ids = e.Payload.Split(',', StringSplitOptions.RemoveEmptyEntries)
                         .Select(s => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0)
                         .Where(id => id > 0).ToList();
                     hub.Signal(ids);
                 };
-                await using (var listen = new NpgsqlCommand($"LISTEN {ChannelName}", connection))
+                await using (var listen = new NpgsqlCommand($"LISTEN {ChannelName}; LISTEN {SessionEvents.ChannelName}", connection))
                     await listen.ExecuteNonQueryAsync(ct);
+                tokens.SetEnabled(true);
                 _listening.TrySetResult();
                 while (!ct.IsCancellationRequested)
                     await connection.WaitAsync(ct);
             }
             catch (OperationCanceledException)
             {
+                tokens.SetEnabled(false);
                 return;
             }
             catch (Exception e)
             {
+                tokens.SetEnabled(false);
                 // Messages stay stored; devices that missed a wake-up get them on their next connect.
                 log.LogWarning(e, "push LISTEN connection lost; reconnecting");
                 try

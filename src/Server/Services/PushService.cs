@@ -11,7 +11,7 @@ namespace Duovel.Server.Services;
 /// bounded by count and age) and wakes the devices' connections on whichever node holds them.
 /// </summary>
 internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerOptions options, TimeProvider time,
-    ILogger<PushService> log)
+    ILogger<PushService> log, IServiceProvider services)
 {
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -36,12 +36,19 @@ internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerO
             return;
         var extra = JsonSerializer.Serialize(message, Json);
         var now = time.UtcNow();
-        foreach (var id in devices)
-            db.PushMessages.Add(new PushMessageEntity { DeviceId = id, Topic = topic, Extra = extra, CreatedAt = now });
-        await db.SaveChangesAsync(ct);
-        db.ChangeTracker.Clear();
-        foreach (var id in devices)
-            await TrimAsync(id, ct);
+        // On SQLite a request outside the writers' queue (a turn, a background job) hands the store
+        // to the group-commit writer, so it shares a commit with the turns instead of queueing alone.
+        var writer = SqliteWriteGate.IsHeld ? null : services.GetService<SqliteTurnWriter>();
+        if (writer is not null)
+            await writer.WriteAsync((c, tx, t) => InsertAsync(c, tx, devices, topic, extra, now, t));
+        else
+        {
+            foreach (var id in devices)
+                db.PushMessages.Add(new PushMessageEntity { DeviceId = id, Topic = topic, Extra = extra, CreatedAt = now });
+            await db.SaveChangesAsync(ct);
+            db.ChangeTracker.Clear();
+        }
+        services.GetRequiredService<PushTrimmer>().Enqueue(devices);
         try
         {
             await fanout.PublishAsync(devices, ct);
@@ -51,6 +58,26 @@ internal sealed class PushService(DuovelDb db, IPushFanout fanout, DuovelServerO
             // The messages are stored; a device that missed the wake-up gets them on its next connect.
             log.LogWarning(e, "push fan-out failed");
         }
+    }
+
+    private static async Task<bool> InsertAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx,
+        List<long> devices, string? topic, string extra, DateTime now, CancellationToken ct)
+    {
+        foreach (var id in devices)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = """INSERT INTO push_messages ("DeviceId", "Topic", "Extra", "CreatedAt") VALUES (@device, @topic, @extra, @at)""";
+            foreach (var (name, value) in new (string, object?)[] { ("device", id), ("topic", topic), ("extra", extra), ("at", now) })
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        return true;
     }
 
     /// <summary>Keeps the newest messages of a device within the count and age limits.</summary>

@@ -13,17 +13,17 @@ internal sealed record SocialIdentity(string Provider, string Subject, string Na
 /// </summary>
 internal interface ISocialProviders
 {
-    SocialIdentity? CheckFacebookToken(string token);
-    (SocialIdentity Identity, string RefreshToken)? ExchangeAppleCode(string code);
-    SocialIdentity? CheckAppleRefreshToken(string refreshToken);
+    Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct);
+    Task<(SocialIdentity Identity, string RefreshToken)?> ExchangeAppleCodeAsync(string code, CancellationToken ct);
+    Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct);
 }
 
 /// <summary>Social sign-in switched off (the default): no provider token is accepted.</summary>
 internal sealed class NoSocialProviders : ISocialProviders
 {
-    public SocialIdentity? CheckFacebookToken(string token) => null;
-    public (SocialIdentity, string)? ExchangeAppleCode(string code) => null;
-    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) => null;
+    public Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct) => Task.FromResult<SocialIdentity?>(null);
+    public Task<(SocialIdentity, string)?> ExchangeAppleCodeAsync(string code, CancellationToken ct) => Task.FromResult<(SocialIdentity, string)?>(null);
+    public Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct) => Task.FromResult<SocialIdentity?>(null);
 }
 
 /// <summary>
@@ -37,17 +37,19 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
     private static readonly TimeSpan FacebookTokenLifetime = TimeSpan.FromDays(60);
     private static readonly TimeSpan AppleCodeLifetime = TimeSpan.FromMinutes(5);
 
-    private sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires);
+    /// <param name="Bind">What a browser code is tied to: the PKCE challenge and the redirect address it was sent to.</param>
+    internal sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires, string? Bind = null);
 
-    public string Issue(string kind, string subject, string name, string email)
+    public string Issue(string kind, string subject, string name, string email, string? bind = null)
     {
-        var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
+        var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" or "fb-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
         var expires = lifetime == TimeSpan.Zero ? 0 : time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires)));
+        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires, bind)));
         return $"{payload}.{Sign(payload)}";
     }
 
-    private Claims? Read(string token, string kind)
+    /// <summary>The claims of a token of ours of that kind, or none when it is not one, was altered or has expired.</summary>
+    internal Claims? Read(string token, string kind)
     {
         var dot = token.IndexOf('.');
         if (dot <= 0 || token.Length > 2000)
@@ -75,17 +77,18 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
     private string Sign(string payload) =>
         Secrets.Base64Url(HMACSHA256.HashData(keys.SigningKey, Encoding.UTF8.GetBytes("social-stand-in\n" + payload)));
 
-    public SocialIdentity? CheckFacebookToken(string token) =>
-        Read(token, "fb") is { } c ? new SocialIdentity("facebook", c.Subject, c.Name, c.Email) : null;
+    public Task<SocialIdentity?> CheckFacebookTokenAsync(string token, CancellationToken ct) =>
+        Task.FromResult(Read(token, "fb") is { } c ? new SocialIdentity("facebook", c.Subject, c.Name, c.Email) : null);
 
-    public (SocialIdentity, string)? ExchangeAppleCode(string code)
+    public Task<(SocialIdentity, string)?> ExchangeAppleCodeAsync(string code, CancellationToken ct)
     {
         if (Read(code, "apple-code") is not { } c)
-            return null;
+            return Task.FromResult<(SocialIdentity, string)?>(null);
         // Apple's refresh tokens do not expire and the app keeps the first one for good.
-        return (new SocialIdentity("apple", c.Subject, c.Name, c.Email), Issue("apple-refresh", c.Subject, c.Name, c.Email));
+        return Task.FromResult<(SocialIdentity, string)?>(
+            (new SocialIdentity("apple", c.Subject, c.Name, c.Email), Issue("apple-refresh", c.Subject, c.Name, c.Email)));
     }
 
-    public SocialIdentity? CheckAppleRefreshToken(string refreshToken) =>
-        Read(refreshToken, "apple-refresh") is { } c ? new SocialIdentity("apple", c.Subject, c.Name, c.Email) : null;
+    public Task<SocialIdentity?> CheckAppleRefreshTokenAsync(string refreshToken, CancellationToken ct) =>
+        Task.FromResult(Read(refreshToken, "apple-refresh") is { } c ? new SocialIdentity("apple", c.Subject, c.Name, c.Email) : null);
 }

@@ -9,22 +9,25 @@ namespace Duovel.Server.Services;
 
 /// <summary>
 /// Opaque bearer tokens. The app writes "Bearer: " + token (with a colon); the standard
-/// "Bearer " + token is accepted too. Tokens are looked up by their SHA-256 and must not be expired.
+/// "Bearer " + token is accepted too. Tokens are looked up by their SHA-256 (in <see cref="TokenCache"/>
+/// first) and must not be expired.
 /// </summary>
 internal sealed class TokenAuthHandler(
     IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder,
-    DuovelDb db, TimeProvider time)
+    DuovelDb db, TimeProvider time, TokenCache cache)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "DuovelToken";
     public const string SessionClaim = "duovel:session";
 
-    // Runs on every request with a token, so compiled once.
-    private static readonly EngineQuery<string, DateTime, string?> TokenQuery =
+    // Runs on every request whose token is not cached, so compiled once.
+    private static readonly EngineQuery<string, DateTime, Session?> TokenQuery =
         new((db, hash, now) => db.AccessTokens.AsNoTracking()
             .Where(t => t.Hash == hash && t.ExpiresAt > now)
-            .Select(t => t.UserId)
+            .Select(t => new Session(t.UserId, t.ExpiresAt))
             .FirstOrDefault());
+
+    internal sealed record Session(string UserId, DateTime ExpiresAt);
 
     internal static string? ReadToken(string? header)
     {
@@ -46,9 +49,15 @@ internal sealed class TokenAuthHandler(
             return AuthenticateResult.NoResult();
         var hash = Secrets.Sha256(token);
         var now = time.UtcNow();
-        var userId = await TokenQuery.RunAsync(db, hash, now, Context.RequestAborted);
-        if (userId is null)
-            return AuthenticateResult.Fail("unknown or expired token");
+        if (!cache.TryGet(hash, now, out var userId))
+        {
+            var generation = cache.Generation;
+            var session = await TokenQuery.RunAsync(db, hash, now, Context.RequestAborted);
+            if (session is null)
+                return AuthenticateResult.Fail("unknown or expired token");
+            cache.Remember(hash, session.UserId, session.ExpiresAt, generation);
+            userId = session.UserId;
+        }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId), new Claim(SessionClaim, hash)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }

@@ -33,6 +33,8 @@ public sealed class BackendFixture : IAsyncLifetime
             RegistrationsPerAddressPerHour = 100_000,
             RecoveriesPerAddressPerHour = 100_000,
             NewPushChannelsPerAddressPerHour = 100_000,
+            // The social sign-in tests play the browser against the stand-in.
+            SocialSignIn = "StandIn",
         };
         _server = await DuovelServer.StartAsync(options);
         Tap = new LoopbackTap(_server.Url);

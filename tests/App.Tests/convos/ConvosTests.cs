@@ -297,8 +297,9 @@ public sealed class ConvosTests : IDisposable
         app.Host.Frame(2);
         convos.SelectCategory(Category("fun"));
         app.Requests();
-        app.Host.Frame(2);
-        Assert.Equal(0, scroll.Content.AnchoredPosition.Y);
+        // How many frames ran while the page loaded depends on the backend's speed: let the list settle.
+        app.Host.Advance(1);
+        Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
         convos.SelectCategory(Category("all"));
         app.Requests();
         app.Host.Frame(2);
@@ -320,7 +321,7 @@ public sealed class ConvosTests : IDisposable
         app.Host.Frame(2);
         Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
         app.Requests();
-        app.Host.Frame(2);
+        app.Host.Advance(1);
         Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 1);
     }
 

@@ -73,4 +73,8 @@ public enum NotificationType
     conversation_answer = 14,
     pack_activated = 16,
     unknown = 17,
+    /// <summary>Ours: the partner ended the couple.</summary>
+    connection_ended = 18,
+    /// <summary>Ours: the partner deleted their account, and the couple with it.</summary>
+    partner_deleted = 19,
 }

@@ -153,6 +153,12 @@ public class FirebaseController : ControllerBase
             case NotificationType.connection_rejected:
                 GameController.connection.Refresh();
                 break;
+            // The couple is over: the refresh finds no connection, and the notice takes the
+            // player to the partner connection.
+            case NotificationType.connection_ended:
+            case NotificationType.partner_deleted:
+                GameController.connection.Refresh();
+                break;
             case NotificationType.nudge:
             case NotificationType.you_answer:
             case NotificationType.you_guess:

@@ -138,6 +138,9 @@ public static class PushNotices
             Show("\u2665", Theme.Primary, "PushConsentedTitle", "PushConsentedText", null, null);
         });
         On(host, NotificationType.connection_rejected, () => Show("!", Theme.Warning, "PushRejectedTitle", "PushRejectedText", null, null));
+        // The partner left: whatever screen of the couple is up goes, once the connection is known to be gone.
+        On(host, NotificationType.connection_ended, () => PartnerGone("PushPartnerLeftTitle", "PushPartnerLeftText"));
+        On(host, NotificationType.partner_deleted, () => PartnerGone("PushPartnerDeletedTitle", "PushPartnerDeletedText"));
         OnGame(host, NotificationType.nudge, "\u263A", Theme.Accent, "PushNudgeTitle", "PushNudgeText", "PushPlay");
         OnGame(host, NotificationType.you_answer, "\u270E", Theme.Primary, "PushYouAnswerTitle", "PushYouAnswerText", "PushPlay");
         OnGame(host, NotificationType.you_guess, "?", Theme.Secondary, "PushYouGuessTitle", "PushYouGuessText", "PushPlay");
@@ -175,6 +178,16 @@ public static class PushNotices
                 else GameController.Navigate();
             });
         });
+
+    private static void PartnerGone(string title, string text)
+    {
+        GameController.connection.AddListener(c =>
+        {
+            if (c == null) GameController.Navigate();
+        }, single: true, deferred: true);
+        GameController.connection.Refresh();
+        Show("\u2665", Theme.Warning, title, text, null, null);
+    }
 
     private static void Show(string glyph, Color tone, string title, string text, string? action, Action? run)
     {

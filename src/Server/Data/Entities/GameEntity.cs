@@ -11,7 +11,10 @@ public sealed class GameEntity
     public GamePhase Phase { get; set; }
     public string? WinnerPrize { get; set; }
     public bool WinnerPrizeRedeemed { get; set; }
-    /// <summary>Counts every change; on PostgreSQL the bump also takes the row lock that serialises a game's moves.</summary>
+    /// <summary>
+    /// Bumped by every change of this row (turn ends, prizes) and, on PostgreSQL, by the moves that
+    /// take the game's row lock with it. complete_turn writes only if it is still the one it read.
+    /// </summary>
     public int Version { get; set; }
     public DateTime CreatedAt { get; set; }
 }
