@@ -225,9 +225,12 @@ public sealed class EventSystem
             typed = DeliverText(input, typed, before);
             var key = input.KeysPressed[i];
             var keyboard = Selected?.GetComponent<IKeyboardHandler>();
-            bool used = keyboard != null && keyboard.OnKey(key, input.Modifiers);
+            // The modifiers held as this key went down, not at the frame's end: a quick Shift+Enter
+            // has let go of Shift by then.
+            var modifiers = input.ModifiersOfKey(i);
+            bool used = keyboard != null && keyboard.OnKey(key, modifiers);
             if (used) continue;
-            if (key == Key.Tab) MoveFocus((input.Modifiers & Modifiers.Shift) != 0 ? -1 : 1);
+            if (key == Key.Tab) MoveFocus((modifiers & Modifiers.Shift) != 0 ? -1 : 1);
             else if (key == Key.Escape) BackPressed?.Invoke();
         }
         DeliverText(input, typed, input.Text.Count);
