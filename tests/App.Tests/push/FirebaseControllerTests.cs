@@ -231,6 +231,7 @@ public sealed class FirebaseControllerTests : IDisposable
         ViewController.Show(app.App.PinLogin);
         app.Host.Frame(40);
         FirebaseController.Receive(new Firebase { type = "you_see_guesses", game_id = gameId });
+        var older = _backend.Send(HttpMethod.Get, "/games", ann.Token);
         _backend.SeeAll(ann, gameId);
         Assert.Equal("you_guess", _backend.Complete(ann, gameId));
         ViewController.Show(app.App.Launchpad);
@@ -242,6 +243,24 @@ public sealed class FirebaseControllerTests : IDisposable
         Assert.False(Notice.IsNoticeShown);
         Assert.Null(FirebaseController._notification);
         Assert.DoesNotContain(app.Host.VisibleTexts(), t => t.Contains("Your answers were guessed"));
+
+        // The same when only the game just played knows it: its turn answer is newer than a list
+        // that still has the turn to see the guesses.
+        ViewController.Show(app.App.PinLogin);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "you_see_guesses", game_id = gameId });
+        GameController.game.value = JsonMapper.FromJson<Game>(_backend.Game(ann, gameId).ToJsonString());
+        // Both reads (the launchpad's as it comes on, and the one after) bring the older list.
+        _backend.Tap.AnswerNext("GET", "/games", 200, older);
+        _backend.Tap.AnswerNext("GET", "/games", 200, older);
+        ViewController.Show(app.App.Launchpad);
+        app.Until(() => ViewController.permitInterrupts, "the launchpad permitting interruptions");
+        GameController.games.Refresh();
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.Equal("you_see_guesses", GameController.games.value!.Single(g => g.id == gameId).state);
+        Assert.False(Notice.IsNoticeShown);
+        Assert.Null(FirebaseController._notification);
 
         // A message about the turn the game is in is still news once it may show.
         ViewController.Show(app.App.PinLogin);

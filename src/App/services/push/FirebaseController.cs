@@ -197,8 +197,12 @@ public class FirebaseController : ControllerBase
         {
             // A message held back (a turn screen was up) or overtaken by quick turns: once the game
             // has moved past the turn it announced, the player has played or seen that turn, and
-            // the notice would only tell old news.
-            if (game != null && MovedPast(game, pending.Type))
+            // the notice would only tell old news. A game only moves forward, so either copy of it
+            // (the list, or the game just played, whose turn answer may be the newer) can tell.
+            var played = GameController.game.value;
+            bool past = (game != null && MovedPast(game, pending.Type))
+                        || (played != null && played.id == pending.game_id && MovedPast(played, pending.Type));
+            if (past)
             {
                 if (ReferenceEquals(_notification, pending)) _notification = null;
                 return;
