@@ -31,8 +31,10 @@ public sealed class TermLabel : Component
 
     private void Refresh()
     {
-        if (Target == null || Target.Text != Shown) return;
+        if (Target == null) return;
         var text = GameText.T(Term, Fallback);
+        // The scene's language follower may have been here first with the same word.
+        if (Target.Text != Shown && Target.Text != text) return;
         Target.Text = text;
         Shown = text;
     }

@@ -31,7 +31,7 @@ public class LanguageFollower : Component
         var terms = TermsByText(from);
         foreach (var label in SceneObject.GetComponentsInChildren<Label>(includeInactive: true))
         {
-            if (label.SceneObject.GetComponent<Localize>() != null || label.SceneObject.GetComponent<TermLabel>() != null) continue;
+            if (label.SceneObject.GetComponent<Localize>() != null) continue;
             var text = label.Text;
             if (string.IsNullOrEmpty(text) || !terms.TryGetValue(text, out var term)) continue;
             if (LocalizationManager.TryGetRaw(to, term, out var now) || LocalizationManager.TryGetRaw(LocalizationManager.FallbackCode, term, out now))
