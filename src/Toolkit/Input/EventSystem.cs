@@ -78,13 +78,27 @@ public sealed class EventSystem
         _hovered.Remove(o);
     }
 
+    /// <summary>
+    /// Whether the user's input of this frame is being handed out right now: what runs meanwhile
+    /// (a click's handler and everything it calls) runs because the user acted.
+    /// </summary>
+    public bool IsHandlingInput { get; private set; }
+
     internal void Process(InputState input, in FrameTime time)
     {
         Current = input;
         if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
-        ProcessPointer(input, time);
-        ProcessKeys(input);
-        if (input.DroppedFiles.Count > 0) FilesDropped?.Invoke(input.DroppedFiles);
+        IsHandlingInput = true;
+        try
+        {
+            ProcessPointer(input, time);
+            ProcessKeys(input);
+            if (input.DroppedFiles.Count > 0) FilesDropped?.Invoke(input.DroppedFiles);
+        }
+        finally
+        {
+            IsHandlingInput = false;
+        }
     }
 
     private void ProcessPointer(InputState input, in FrameTime time)

@@ -86,6 +86,18 @@ public class LaunchpadTests
     private static Model.Pack Entry(string id, int order, bool active = true, string? activeAt = null) =>
         new() { id = id, title = "Pack " + id, order = order, active = active, active_at = activeAt, number_of_questions = 10, color = "#FF8800" };
 
+    // A pack card comes to life (its picture, its texts) once any part of it reaches the band: the
+    // screen from its bottom edge (-5) up to a little above its top. The 1500-high screen is a
+    // short window's canvas, whose second card shows only its top.
+    [Theory]
+    [InlineData(1500f, 1300f, 1700f, true)]   // the top shows, the centre is below the edge
+    [InlineData(1500f, 1510f, 1900f, false)]  // wholly below the screen
+    [InlineData(1920f, 400f, 800f, true)]     // on screen
+    [InlineData(1920f, -700f, -300f, true)]   // just above: within the band's extra
+    [InlineData(1920f, -2000f, -1600f, false)] // far above
+    public void A_pack_card_is_live_while_any_part_of_it_is_in_the_band(float screen, float top, float bottom, bool live) =>
+        Assert.Equal(live, GameLaunchpad.InBand(new Rect(0, top, 1000, bottom - top), screen, -5f, 6.6f));
+
     [Fact]
     public void The_catalogue_lists_active_and_coming_packs_and_hides_high_orders_outside_English()
     {
@@ -183,6 +195,8 @@ public class LaunchpadTests
         Assert.Equal(1, GameController.waitingCount.value);
         Assert.Equal("1", launchpad.PacksPanel!.playerStat);
         Assert.Equal("0", launchpad.PacksPanel.partnerStat);
+        Assert.Equal("win", launchpad.PacksPanel.PlayerCaption!.Text);
+        Assert.Equal("wins", launchpad.PacksPanel.PartnerCaption!.Text);
         Assert.True(app.Screens.Menu.WaitingCounter!.ActiveSelf);
 
         launchpad.Waiting(true);
@@ -203,7 +217,8 @@ public class LaunchpadTests
         var prize = Assert.Single(prizes);
         Assert.Equal("A picnic", prize.Description!.Text);
         Assert.Contains("Ann", prize.Title!.Text);
-        Assert.Equal("0 days ago", prize.DaysAgo!.Text);
+        Assert.Equal("today", prize.DaysAgo!.Text);
+        Assert.Equal("open prize", launchpad.PrizesPanel!.PlayerCaption!.Text);
         Assert.Equal("", launchpad.NoPacks!.Text);
         launchpad.Prizes(true);
         app.Requests();
