@@ -371,6 +371,60 @@ public class LaunchpadTests
         Assert.All(app.Errors, e => Assert.IsType<WebController.ServerErrorException>(e));
     }
 
+    [Fact]
+    public void An_older_games_answer_that_comes_back_after_a_newer_one_does_not_put_the_games_back()
+    {
+        // Ben lost and has seen Ann's guesses: he waits for her prize. The older read still had
+        // his turn to see them.
+        var (ann, ben) = _backend.Couple();
+        var pack = _backend.Pack(0);
+        var id = _backend.CreateGame(ann, ben, pack);
+        _backend.Answer(ann, id);
+        _backend.Complete(ann, id);
+        _backend.Answer(ben, id);
+        _backend.Complete(ben, id);
+        _backend.Guess(ben, id, option: 1);
+        _backend.Complete(ben, id);
+        _backend.SeeAll(ann, id);
+        _backend.Complete(ann, id);
+        _backend.Guess(ann, id, option: 0);
+        _backend.Complete(ann, id);
+        _backend.SeeAll(ben, id);
+        var older = _backend.Send(HttpMethod.Get, "/games", ben.Token);
+        Assert.Contains("you_see_guesses", older);
+        Assert.Equal("opponent_picking_prize", _backend.Complete(ben, id));
+
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        var launchpad = app.Screens.Launchpad;
+        launchpad.isUseInstantiatePackViewOptimizedMethod = false;
+        app.UntilView(launchpad);
+        app.Requests();
+        Assert.DoesNotContain(pack, Listed(launchpad));
+
+        // Two reads overlap, and the first one's answer is the last to arrive.
+        int heard = 0;
+        GameController.games.AddListener(_ => heard++, deferred: true);
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _backend.Tap.Clear();
+        _backend.Tap.AnswerNext("GET", "/games", 200, older, late.Task);
+        GameController.games.Refresh();
+        app.Until(() => _backend.Tap.Heads.Any(h => h.Path == "/games"), "the first read at the backend");
+        GameController.games.Refresh();
+        app.Until(() => heard == 1, "the second read answered");
+        Assert.Equal("opponent_picking_prize", GameController.games.value!.Single(g => g.id == id).state);
+        late.SetResult();
+        app.Requests();
+
+        Assert.Equal(2, _backend.Tap.Heads.Count(h => h.Path == "/games"));
+        Assert.Equal("opponent_picking_prize", GameController.games.value!.Single(g => g.id == id).state);
+        Assert.DoesNotContain(pack, Listed(launchpad));
+        launchpad.Waiting(true);
+        app.Requests();
+        Assert.True(launchpad.packList.Single(p => p.id == pack).Waiting!.ActiveSelf);
+        Assert.Empty(app.Errors);
+    }
+
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>
     private string PlayOut(BackendFixture.Account ann, BackendFixture.Account ben, string pack, bool benRight)
     {
