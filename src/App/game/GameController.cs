@@ -247,7 +247,7 @@ public partial class GameController : ControllerBase
             WebController.Delete<Null>("/connections/" + current.partner, _ => connection.Refresh());
         connectionPending.value = null;
         connection.value = null;
-        games.value = null;
+        ForgetGames();
         game.value = null;
         waitingCount.value = 0;
         receivedCount.value = 0;
@@ -278,6 +278,13 @@ public partial class GameController : ControllerBase
     // would put a game back to a state it has left, so only a read asked for later than the
     // shown one replaces it.
     private static int _gamesAsked, _gamesShown;
+
+    // The games are gone with the couple or the session: a read still on its way is older than that.
+    private static void ForgetGames()
+    {
+        _gamesShown = ++_gamesAsked;
+        games.value = null;
+    }
 
     private static void RefreshGames()
     {

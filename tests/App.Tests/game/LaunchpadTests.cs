@@ -425,6 +425,31 @@ public class LaunchpadTests
         Assert.Empty(app.Errors);
     }
 
+    [Fact]
+    public void A_games_answer_that_comes_back_after_the_partner_was_removed_leaves_the_games_empty()
+    {
+        var (ann, ben) = _backend.Couple();
+        _backend.CreateGame(ann, ben, _backend.Pack(0));
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        app.UntilView(app.Screens.Launchpad);
+        app.Requests();
+        Assert.NotEmpty(GameController.games.value!);
+
+        var before = _backend.Send(HttpMethod.Get, "/games", ben.Token);
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _backend.Tap.Clear();
+        _backend.Tap.AnswerNext("GET", "/games", 200, before, late.Task);
+        GameController.games.Refresh();
+        app.Until(() => _backend.Tap.Heads.Any(h => h.Path == "/games"), "the read at the backend");
+        GameController.ClearConnections();
+        late.SetResult();
+        app.Requests();
+
+        Assert.Null(GameController.games.value);
+        Assert.Empty(app.Errors);
+    }
+
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>
     private string PlayOut(BackendFixture.Account ann, BackendFixture.Account ben, string pack, bool benRight)
     {
