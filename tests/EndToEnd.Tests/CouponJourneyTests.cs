@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Duovel.Server;
 using Duovel.Testing;
 

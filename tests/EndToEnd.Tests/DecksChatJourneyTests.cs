@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Duovel.Testing;
 
 namespace Duovel.EndToEnd.Tests;
@@ -17,7 +16,7 @@ public sealed class DecksChatJourneyTests : Journey, IClassFixture<BackendServer
 
     private void Couple(IAppDriver a, IAppDriver b)
     {
-        Couple(a, b);
+        Connect(a, b);
         Expect(a, a.WaitForView("Game Launchpad", 30), "A on the launchpad");
         Expect(a, a.WaitForRequests(), "A settled");
     }
