@@ -40,6 +40,9 @@ internal sealed class Couple(Api api, Tally tally, int index)
     private readonly List<GameRecord> _games = [];
     private string? _convo;
     private readonly List<(string Author, string Text)> _messages = [];
+    private readonly List<string> _chat = [];
+    /// <summary>Coupons confirmed given: (id, recipient), and whether the recipient's redeem was confirmed.</summary>
+    private readonly List<(string Id, Player To, bool Redeemed)> _coupons = [];
 
     private string Tag => $"couple {index}";
 
@@ -188,6 +191,69 @@ internal sealed class Couple(Api api, Tally tally, int index)
             }
     }
 
+    /// <summary>
+    /// Three chat messages from each partner. A message is not idempotent either: after an
+    /// unanswered attempt the sender reads the chat to see whether it arrived.
+    /// </summary>
+    public async Task ChatAsync()
+    {
+        for (var k = 0; k < 3; k++)
+            foreach (var (from, to) in new[] { (_c, _p), (_p, _c) })
+            {
+                var text = $"{Tag} {from.Name} chats {k} {Guid.NewGuid():N}";
+                var sent = await api.SendAsync("chat_message", HttpMethod.Post, "/chat", new { to = to.Id, message = text }, from.Token,
+                    landed: async () => (await ChatAsync(from, to)).Contains(text));
+                Expect(sent, "chat_message");
+                _chat.Add(text);
+            }
+    }
+
+    /// <summary>
+    /// Each partner gives the other a coupon, which the other redeems. Giving is not idempotent:
+    /// after an unanswered attempt the giver looks in the sent list for the coupon's own reason.
+    /// A redeem heard as "already redeemed" after an unanswered attempt was done.
+    /// </summary>
+    public async Task CouponsAsync(string template)
+    {
+        foreach (var (from, to) in new[] { (_c, _p), (_p, _c) })
+        {
+            var reason = $"{Tag} {from.Name} gives {Guid.NewGuid():N}";
+            string? id = null;
+            var given = await api.SendAsync("give_coupon", HttpMethod.Post, "/coupons",
+                new { coupon_template_id = template, recipient = to.Id, reason, valid_for = 30 }, from.Token,
+                landed: async () => (id = await SentCouponAsync(from, reason)) is not null);
+            Expect(given, "give_coupon");
+            id ??= given.Body.ValueKind == JsonValueKind.Object ? given.Body.GetProperty("id").GetString() : await SentCouponAsync(from, reason);
+            if (id is null)
+                throw new InvalidOperationException($"{Tag}: the coupon given is not there");
+            _coupons.Add((id, to, false));
+        }
+        for (var i = 0; i < _coupons.Count; i++)
+        {
+            var (id, to, _) = _coupons[i];
+            await Write("redeem_coupon", HttpMethod.Post, $"/coupons/{id}/redeem", new { }, to, r => Says(r, "already redeemed"));
+            _coupons[i] = (id, to, true);
+        }
+    }
+
+    private async Task<string?> SentCouponAsync(Player from, string reason)
+    {
+        foreach (var list in new[] { "sent", "redeemed" })
+            for (var page = 1; ; page++)
+            {
+                var body = await Read("coupons", $"/coupons/by_type/{list}?page={page}", from);
+                foreach (var c in body.GetProperty("items").EnumerateArray())
+                    if (c.GetProperty("reason").GetString() == reason && c.GetProperty("sender").GetString() == from.Id)
+                        return c.GetProperty("id").GetString();
+                if (page >= body.GetProperty("pages").GetInt32())
+                    break;
+            }
+        return null;
+    }
+
+    private async Task<List<string>> ChatAsync(Player who, Player partner) =>
+        (await Read("chat", $"/chat/{partner.Id}", who)).GetProperty("items").EnumerateArray().Select(m => m.GetProperty("message").GetString()!).ToList();
+
     private async Task<List<string>> MessagesAsync(Player who)
     {
         var view = await api.SendAsync("convo", HttpMethod.Get, $"/conversations/{_convo}", null, who.Token, write: false);
@@ -270,6 +336,36 @@ internal sealed class Couple(Api api, Tally tally, int index)
             {
                 dup += twice.Count() - 1;
                 tally.Surprise($"{Tag}: answer {twice.Key} {twice.Count()} times");
+            }
+        }
+        if (_chat.Count > 0)
+        {
+            var chat = await ChatAsync(_p, _c);
+            foreach (var text in _chat)
+                Check(chat.Contains(text), $"chat message {text}");
+            foreach (var twice in chat.GroupBy(m => m).Where(g => g.Count() > 1))
+            {
+                dup += twice.Count() - 1;
+                tally.Surprise($"{Tag}: chat message {twice.Key} {twice.Count()} times");
+            }
+        }
+        if (_coupons.Count > 0)
+        {
+            var redeemed = new List<(string Id, string Reason)>();
+            for (var page = 1; ; page++)
+            {
+                var body = await Read("coupons", $"/coupons/by_type/redeemed?page={page}", _c);
+                redeemed.AddRange(body.GetProperty("items").EnumerateArray()
+                    .Select(c => (c.GetProperty("id").GetString()!, c.GetProperty("reason").GetString() ?? "")));
+                if (page >= body.GetProperty("pages").GetInt32())
+                    break;
+            }
+            foreach (var (id, _, wasRedeemed) in _coupons)
+                Check(!wasRedeemed || redeemed.Any(r => r.Id == id), $"redeemed coupon {id}");
+            foreach (var twice in redeemed.GroupBy(r => r.Reason).Where(g => g.Count() > 1))
+            {
+                dup += twice.Count() - 1;
+                tally.Surprise($"{Tag}: coupon {twice.Key} {twice.Count()} times");
             }
         }
         return (seen, lost, dup);

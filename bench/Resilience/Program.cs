@@ -1,4 +1,4 @@
-// Resilience under load: 200 couples play whole games (and hold a conversation) at once against the service in a process
+// Resilience under load: 200 couples play whole games (and hold a conversation, chat and give each other coupons) at once against the service in a process
 // of its own; in the middle the service is killed with SIGKILL and started again on the same
 // database; the players retry on 503 and on connection errors, as the app does. At the end every
 // write the players were told is done is read back through the API: none may be lost, none doubled.
@@ -39,6 +39,21 @@ using (var list = await http.GetAsync("/conversation_categories/all/conversation
         starters.AddRange((await JsonSerializer.DeserializeAsync<JsonElement>(await list.Content.ReadAsStreamAsync()))
             .GetProperty("items").EnumerateArray().Select(s => s.GetProperty("id").GetString()!));
 
+// The couple's chat where the service has it.
+bool hasChat;
+using (var probe = await http.GetAsync("/chat/none"))
+    hasChat = probe.StatusCode == System.Net.HttpStatusCode.Unauthorized;
+
+// Coupons where the service has them: a template of the catalogue's first regular category.
+string? couponTemplate = null;
+using (var categories = await http.GetAsync("/categories"))
+    if (categories.IsSuccessStatusCode
+        && (await JsonSerializer.DeserializeAsync<JsonElement>(await categories.Content.ReadAsStreamAsync())) is { ValueKind: JsonValueKind.Array } list
+        && list.EnumerateArray().Where(c => c.GetProperty("type").GetString() == "regular")
+            .Select(c => c.GetProperty("id").GetString()!).FirstOrDefault() is { } category)
+        couponTemplate = (await JsonSerializer.DeserializeAsync<JsonElement>(await http.GetStreamAsync($"/categories/{category}/coupon_templates")))
+            .EnumerateArray().Select(t => t.GetProperty("id").GetString()).FirstOrDefault();
+
 // Warm-up on a few couples of their own, so start-up costs (JIT, pools, caches) stay out of the figures.
 var warmTally = new Tally();
 var warm = Enumerable.Range(0, 10).Select(i => new Couple(new Api(http, warmTally), warmTally, -1 - i)).ToList();
@@ -47,7 +62,7 @@ await Task.WhenAll(warm.Select(async c => { await c.SetUpAsync(); await c.PlayAs
 var tally = new Tally();
 var players = Enumerable.Range(0, couples).Select(i => new Couple(new Api(http, tally), tally, i)).ToList();
 // Each game: 10 answers and 10 guesses a player, six turn ends, at most two prize writes; plus the set-up.
-var expectedWrites = couples * (4 + packs * 48 + (starters.Count > 0 ? 7 : 0));
+var expectedWrites = couples * (4 + packs * 48 + (starters.Count > 0 ? 7 : 0) + (hasChat ? 6 : 0) + (couponTemplate is null ? 0 : 4));
 var clock = Stopwatch.StartNew();
 var load = Task.WhenAll(players.Select(async c =>
 {
@@ -57,8 +72,15 @@ var load = Task.WhenAll(players.Select(async c =>
     {
         await c.PlayAsync(pack);
         // Between the games, so that the kills fall into conversations too.
-        if (i++ == 0 && starters.Count > 0)
-            await c.ConverseAsync(starters[0]);
+        if (i++ == 0)
+        {
+            if (starters.Count > 0)
+                await c.ConverseAsync(starters[0]);
+            if (hasChat)
+                await c.ChatAsync();
+            if (couponTemplate is not null)
+                await c.CouponsAsync(couponTemplate);
+        }
     }
 }));
 

@@ -162,6 +162,7 @@ public static class DuovelServer
         });
         services.AddProblemDetails();
         services.AddExceptionHandler<DatabaseFaultHandler>();
+        services.AddExceptionHandler<UnreadableFormHandler>();
         services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
             doc.Info.Title = "Duovel backend";

@@ -11,14 +11,12 @@ namespace Duovel.EndToEnd.Tests;
 /// Ads through the screens against the real backend: the house ads it serves, the decision of the
 /// remote ad configuration, the consent form before the main screen.
 /// </summary>
-public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class AdsJourneyTests : Journey, IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-ads-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
     private static readonly HttpClient Http = new();
 
-    public AdsJourneyTests(BackendServer server)
+    public AdsJourneyTests(BackendServer server) : base(server.Url, "ads")
     {
         _server = server;
         // As an operator switches ads on for every answering turn, from the first session on.
@@ -35,12 +33,6 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         var before = File.GetLastWriteTimeUtc(file);
         File.WriteAllText(file, json.ToJsonString());
         if (File.GetLastWriteTimeUtc(file) == before) File.SetLastWriteTimeUtc(file, before.AddSeconds(1));
-    }
-
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     private sealed record Account(string Id, string Token, string Secret, string Email, string Name);
@@ -71,21 +63,16 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         return ann;
     }
 
-    private IAppDriver Launch(string folder, string geography)
+    private IAppDriver LaunchWithAds(string folder, string geography)
     {
-        var app = IsolatedApp.Create(folder);
-        _apps.Add(app);
-        app.Driver.StartWithAds(Path.Combine(_root, folder), _server.Url, geography);
-        return app.Driver;
+        var d = Create(folder);
+        d.StartWithAds(Path.Combine(Root, folder), _server.Url, geography);
+        return d;
     }
 
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        Assert.Fail($"{what}: view {d.ActiveView()}, shown ad {d.Ads("shown")}.\nVisible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{string.Join("\n", d.Log().TakeLast(30))}");
-    }
+    protected override string Details(IAppDriver d) => $", shown ad {d.Ads("shown")}";
 
-    private static bool WaitAds(IAppDriver d, string name, string value, double seconds = 20)
+    private bool WaitAds(IAppDriver d, string name, string value, double seconds = 20)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (d.Ads(name) != value)
@@ -97,7 +84,7 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         return true;
     }
 
-    private static List<JsonElement> AdEvents(IAppDriver d)
+    private List<JsonElement> AdEvents(IAppDriver d)
     {
         var path = d.Ads("analytics")!;
         var found = new List<JsonElement>();
@@ -130,7 +117,7 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
     public void A_turn_ends_in_the_configured_interstitial_which_closes_after_its_seconds_and_is_recorded()
     {
         var ann = Couple();
-        var d = Launch("ann", "NotEEA");
+        var d = LaunchWithAds("ann", "NotEEA");
         Assert.Null(d.Ads("consent")); // no consent needed here: the main screen comes at once
         d.SignIn(ann.Id, ann.Token, ann.Email, ann.Name);
         Expect(d, WaitAds(d, "interLoaded", "True") && WaitAds(d, "appOpenReady", "True"), "the bridge loads its ads");
@@ -226,7 +213,7 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
     {
         var ann = Couple();
         int before = _server.Services.GetRequiredService<HouseAds>().Recent.Count;
-        var d = Launch("eea", "EEA");
+        var d = LaunchWithAds("eea", "EEA");
         Assert.Equal("Main", d.Ads("consent"));
         Assert.Equal("False", d.Ads("loaded")); // the main screen waits for the answer
         d.Press("Escape");
@@ -248,9 +235,8 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
         Assert.All(served, s => Assert.False(s.Personalised || s.NamedUser, $"{s.Format} was personalised"));
 
         // The answer is kept: the next start asks no more.
-        _apps.Single().Dispose();
-        _apps.Clear();
-        d = Launch("eea", "EEA");
+        Quit(d);
+        d = LaunchWithAds("eea", "EEA");
         Assert.Null(d.Ads("consent"));
         Assert.Equal("True", d.Ads("loaded"));
     }
@@ -259,7 +245,7 @@ public sealed class AdsJourneyTests : IClassFixture<BackendServer>, IDisposable
     public void An_account_in_the_EEA_is_asked_once_its_profile_is_known_and_accepting_brings_personalised_ads()
     {
         var ann = Couple(european: true);
-        var d = Launch("eu", "Device");
+        var d = LaunchWithAds("eu", "Device");
         Assert.Null(d.Ads("consent")); // the device alone does not ask for it
         d.SignIn(ann.Id, ann.Token, ann.Email, ann.Name, europeanCitizen: true);
         Expect(d, WaitAds(d, "consent", "Main"), "the consent form once the account says it is in the EEA");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Duovel.Testing;
 
@@ -9,93 +8,17 @@ namespace Duovel.EndToEnd.Tests;
 /// from a starter, the other hears of it, answers, and both keep writing, with unread marks,
 /// a nudge and the overview counters.
 /// </summary>
-public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class ConvosJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
     private const string List = Views + "Convos/List/Viewport/Content/";
     private const string Thread = Views + "Conversation/Thread/Viewport/Content/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
 
     private static readonly HttpClient Http = new();
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-convos-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
 
-    public ConvosJourneyTests(BackendServer server) => _server = server;
+    public ConvosJourneyTests(BackendServer server) : base(server.Url, "convos", countPushes: true) => _server = server;
 
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
-        app.Driver.Push("received");
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, items {d.Convos("items")}.\n" +
-                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
-    }
-
-    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            d.Frame();
-            System.Threading.Thread.Yield();
-        }
-        return true;
-    }
-
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
-    }
-
-    private static void SignUp(IAppDriver d, string name, string pin, int gender)
-    {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item " + gender);
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        Field(d, Popups + "CreatePin/Pin1", pin);
-        Field(d, Popups + "CreatePin/Pin2", pin);
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
-        d.Tap(Popups + "CreatePin/Submit");
-        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
-        Expect(d, d.WaitForRequests(), "the token registered");
-    }
+    protected override string Details(IAppDriver d) => $", items {d.Convos("items")}";
 
     private JsonNode Call(HttpMethod method, string path, string token)
     {
@@ -124,7 +47,7 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         return string.Join(",", new[] { "convos_initiated_self", "convos_initiated_opponent", "convos_with_unreads", "convos_completed_unreads" }.Select(k => (int)o[k]!));
     }
 
-    private static void OpenTalk(IAppDriver d)
+    private void OpenTalk(IAppDriver d)
     {
         d.Tap("App/Overlay/Menu/Bar/Items/Convos");
         Expect(d, d.WaitForView("Convos"), "the convos screen");
@@ -136,7 +59,7 @@ public sealed class ConvosJourneyTests : IClassFixture<BackendServer>, IDisposab
         }
     }
 
-    private static void Write(IAppDriver d, string text)
+    private void Write(IAppDriver d, string text)
     {
         Field(d, Views + "Conversation/InputBar/Input", text);
         d.Tap(Views + "Conversation/InputBar/Send");

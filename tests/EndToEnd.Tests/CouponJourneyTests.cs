@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Duovel.Server;
 using Duovel.Testing;
 
@@ -53,110 +52,25 @@ public sealed class ShiftedClockBackend : IAsyncLifetime
 /// of one's own written and given; and, past its expiry on the backend's clock, the coupon in
 /// both expired lists and no longer redeemable.
 /// </summary>
-public sealed class CouponJourneyTests : IClassFixture<ShiftedClockBackend>, IDisposable
+public sealed class CouponJourneyTests : Journey, IClassFixture<ShiftedClockBackend>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
-    private const string Banner = "App/PushNotice/Banner/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
-    private const string Menu = "App/Overlay/Menu/Bar/Items/";
     private const string Card = Views + "CouponView/Scroll/Viewport/Content/";
     private const string Screen = Views + "Coupons/";
 
     private readonly ShiftedClockBackend _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-coupons-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
 
-    public CouponJourneyTests(ShiftedClockBackend server) => _server = server;
+    public CouponJourneyTests(ShiftedClockBackend server) : base(server.Url, "coupons", countPushes: true) => _server = server;
 
-    public void Dispose()
+    protected override string Details(IAppDriver d) => $", notice {d.Push("notice")}, pending {d.Push("pending")}";
+
+    private void Couple(IAppDriver a, IAppDriver b)
     {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
-        app.Driver.Push("received");
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, notice {d.Push("notice")}, pending {d.Push("pending")}.\n" +
-                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
-    }
-
-    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            d.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
-
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
-    }
-
-    private static void SignUp(IAppDriver d, string name, string pin)
-    {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        Field(d, Popups + "CreatePin/Pin1", pin);
-        Field(d, Popups + "CreatePin/Pin2", pin);
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
-        d.Tap(Popups + "CreatePin/Submit");
-        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
-        Expect(d, d.WaitForRequests(), "the token registered");
-    }
-
-    private static void Connect(IAppDriver a, IAppDriver b)
-    {
-        Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
-        a.Frame(2);
-        Field(a, Entry + "CodeRow/PartnerSecret", b.Session("secret")!);
-        a.Tap(Entry + "Submit");
-        Expect(b, b.WaitUntilVisibleInRealTime("Anna wants to be your partner", 10), "the request");
-        b.Frame(40);
-        b.Tap(Popups + "PartnerRequest/Accept");
-        Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad");
+        Connect(a, b, "Anna wants to be your partner");
         Expect(a, Until(a, () => a.ActiveView() == "Game Launchpad" && a.Session("partnerName") == "Ben", 15), "A on the launchpad with Ben");
         Expect(a, a.WaitForRequests(), "A's launchpad loaded");
     }
 
-    private static void OpenCoupons(IAppDriver d)
+    private void OpenCoupons(IAppDriver d)
     {
         d.Tap(Menu + "Coupons");
         Expect(d, d.WaitForView("Coupons"), "the coupons screen");
@@ -167,7 +81,7 @@ public sealed class CouponJourneyTests : IClassFixture<ShiftedClockBackend>, IDi
         d.Frame(40); // the popup layer fades out
     }
 
-    private static void TapItem(IAppDriver d, int n, string state)
+    private void TapItem(IAppDriver d, int n, string state)
     {
         Expect(d, Until(d, () => d.Coupons("item:" + n) != null), $"item {n} listed");
         d.Frame(30); // the reveal
@@ -176,7 +90,7 @@ public sealed class CouponJourneyTests : IClassFixture<ShiftedClockBackend>, IDi
         Expect(d, d.WaitForView("CouponView"), "the card shown");
     }
 
-    private static void CloseMessage(IAppDriver d, string title)
+    private void CloseMessage(IAppDriver d, string title)
     {
         Expect(d, d.WaitUntilVisible(title), "the message " + title);
         Expect(d, Until(d, () => d.ShownPopup() == "Message"), "the message popup");
@@ -192,7 +106,7 @@ public sealed class CouponJourneyTests : IClassFixture<ShiftedClockBackend>, IDi
         var b = Launch("B");
         SignUp(a, "Anna", "1234");
         SignUp(b, "Ben", "5678");
-        Connect(a, b);
+        Couple(a, b);
 
         // A gives B the first date-night coupon with a reason and three days.
         OpenCoupons(a);

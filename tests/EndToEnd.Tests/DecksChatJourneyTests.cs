@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Duovel.Testing;
 
 namespace Duovel.EndToEnd.Tests;
@@ -7,107 +6,22 @@ namespace Duovel.EndToEnd.Tests;
 /// Two app instances and the real backend, through the screens: a deck read, a card kept as a
 /// favourite and found again in a new run of the app, and the partners writing to each other.
 /// </summary>
-public sealed class DecksChatJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class DecksChatJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
-    private const string Menu = "App/Overlay/Menu/Bar/Items/";
-
-    private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-decks-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
-
-    public DecksChatJourneyTests(BackendServer server) => _server = server;
-
-    public void Dispose()
+    public DecksChatJourneyTests(BackendServer server) : base(server.Url, "decks")
     {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name, string folder)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, folder), _server.Url, "app");
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}.\nVisible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
-    }
-
-    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            d.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
-
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
     }
 
     private static void Fades(IAppDriver d) => d.Frame(40);
 
-    private static void SignUp(IAppDriver d, string name, string pin)
+    private void Couple(IAppDriver a, IAppDriver b)
     {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        Field(d, Popups + "CreatePin/Pin1", pin);
-        Field(d, Popups + "CreatePin/Pin2", pin);
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
-        d.Tap(Popups + "CreatePin/Submit");
-        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
-        Expect(d, d.WaitForRequests(), "the token registered");
-    }
-
-    private static void Connect(IAppDriver a, IAppDriver b)
-    {
-        Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
-        a.Frame(2);
-        Field(a, Entry + "CodeRow/PartnerSecret", b.Session("secret")!);
-        a.Tap(Entry + "Submit");
-        Expect(b, b.WaitUntilVisibleInRealTime("wants to be your partner", 10), "the request");
-        b.Frame(40);
-        b.Tap(Popups + "PartnerRequest/Accept");
-        Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad");
+        Connect(a, b);
         Expect(a, a.WaitForView("Game Launchpad", 30), "A on the launchpad");
         Expect(a, a.WaitForRequests(), "A settled");
     }
 
-    private static void Dismiss(IAppDriver d)
+    private void Dismiss(IAppDriver d)
     {
         Fades(d);
         if (d.ShownPopup() is { } popup) d.Tap(Popups + popup + "/Ok");
@@ -121,7 +35,7 @@ public sealed class DecksChatJourneyTests : IClassFixture<BackendServer>, IDispo
         var b = Launch("B", "b");
         SignUp(a, "Alma", "1234");
         SignUp(b, "Bo", "5678");
-        Connect(a, b);
+        Couple(a, b);
 
         // A opens the decks from the menu and the first deck.
         Expect(a, Until(a, () => a.Decks("decks") != "0"), "the decks");
@@ -153,7 +67,7 @@ public sealed class DecksChatJourneyTests : IClassFixture<BackendServer>, IDispo
 
         // A new run on A's profile: the PIN, then the same deck opens at the same card, and the
         // favourite is among the favourites.
-        _apps[0].Dispose();
+        Quit(a);
         var a2 = Launch("A2", "a");
         Expect(a2, a2.WaitForView("PinLogin"), "the PIN screen");
         Field(a2, Views + "PinLogin/Card/Pin", "1234");

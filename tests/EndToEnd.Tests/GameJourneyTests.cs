@@ -8,26 +8,12 @@ namespace Duovel.EndToEnd.Tests;
 /// Two connected partners play a whole pack on two app instances against the real backend,
 /// through the game's screens: answers, guesses, comparisons, scores, the prize and the review.
 /// </summary>
-public sealed class GameJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class GameJourneyTests : Journey, IClassFixture<BackendServer>
 {
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-game-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
     private static readonly HttpClient Http = new();
 
-    public GameJourneyTests(BackendServer server) => _server = server;
-
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public GameJourneyTests(BackendServer server) : base(server.Url, "game") => _server = server;
 
     private sealed record Account(string Id, string Token, string Secret, string Email, string Name);
 
@@ -63,17 +49,9 @@ public sealed class GameJourneyTests : IClassFixture<BackendServer>, IDisposable
 
     private IAppDriver Launch(string name, Account who)
     {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.StartGame(Path.Combine(_root, name), _server.Url, who.Id, who.Token, who.Email, who.Name);
-        return app.Driver;
-    }
-
-    private void Quit(IAppDriver driver)
-    {
-        var app = _apps.Single(a => a.Driver == driver);
-        _apps.Remove(app);
-        app.Dispose();
+        var d = Create(name);
+        d.StartGame(Path.Combine(Root, name), _server.Url, who.Id, who.Token, who.Email, who.Name);
+        return d;
     }
 
     private string FirstPack() =>

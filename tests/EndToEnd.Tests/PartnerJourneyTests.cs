@@ -6,85 +6,28 @@ namespace Duovel.EndToEnd.Tests;
 /// Two app instances against one real backend on loopback, driven through their screens the way
 /// two people would: sign up, connect by code, answer the request.
 /// </summary>
-public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class PartnerJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
-
-    private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
-
-    public PartnerJourneyTests(BackendServer server) => _server = server;
-
-    public void Dispose()
+    public PartnerJourneyTests(BackendServer server) : base(server.Url, "partner")
     {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name, string folder)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, folder), _server.Url, "app");
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()} and popup {d.ShownPopup()}.\nVisible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
     }
 
     // Fades of views and of the popup layer take half a second.
     private static void Fades(IAppDriver d) => d.Frame(40);
 
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
-    }
-
     /// <summary>A new user: through the intro pages, the form and the PIN popup to the partner connection.</summary>
-    private static void SignUp(IAppDriver d, string name, string pin)
+    private void SignUp(IAppDriver d, string name, string pin)
     {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        Fades(d);
+        Register(d, name);
         Expect(d, d.ShownPopup() == "CreatePin", "the PIN popup after the form");
-
-        Field(d, Popups + "CreatePin/Pin1", pin);
-        Field(d, Popups + "CreatePin/Pin2", pin);
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
+        EnterPin(d, pin);
         d.Tap(Popups + "CreatePin/Submit");
         Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
         Assert.Equal(name, d.Session("playerName"));
         Assert.Equal("unconnected", d.Session("connectionState"));
     }
 
-    private static void SendCode(IAppDriver a, string code)
+    private void SendCode(IAppDriver a, string code)
     {
         // The QR code arrives a few frames after the screen and moves the entry down: wait for it.
         Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
@@ -99,7 +42,7 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
     }
 
     /// <summary>B's next poll (one poll interval later) brings the request popup with A's name.</summary>
-    private static void AwaitRequest(IAppDriver b, string from)
+    private void AwaitRequest(IAppDriver b, string from)
     {
         b.Advance(61);
         Expect(b, b.WaitUntilVisible(from + " wants to be your partner"), "the request popup");
@@ -171,8 +114,7 @@ public sealed class PartnerJourneyTests : IClassFixture<BackendServer>, IDisposa
         var a = Launch("A", "a");
         SignUp(a, "Eve", "4321");
         var secret = a.Session("secret");
-        _apps.Remove(_apps[0]);
-        a.Dispose();
+        Quit(a);
 
         var again = Launch("A2", "a");
         Expect(again, again.WaitForView("PinLogin"), "the PIN screen after a restart");

@@ -11,76 +11,21 @@ namespace Duovel.EndToEnd.Tests;
 /// changes the other sees after the push, the push switch, the export, the language kept across
 /// a restart, removing the partner and deleting the account.
 /// </summary>
-public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class ProfileJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
     private const string Settings = Views + "Settings/";
     private const string Card = Settings + "Card/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
 
     private static readonly HttpClient Http = new();
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-profile-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
 
-    public ProfileJourneyTests(BackendServer server) => _server = server;
+    // The push counter counts from the start of each app.
+    public ProfileJourneyTests(BackendServer server) : base(server.Url, "profile", countPushes: true) => _server = server;
 
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
-        app.Driver.Push("received"); // counts from here
-        return app.Driver;
-    }
-
-    private void Close(IAppDriver d)
-    {
-        var app = _apps.Single(a => a.Driver == d);
-        _apps.Remove(app);
-        app.Dispose();
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, notice {d.Push("notice")}, pushes {d.Push("received")}, pending {d.Push("pending")}.\n" +
-                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
-    }
-
-    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            d.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
+    protected override string Details(IAppDriver d) =>
+        $", notice {d.Push("notice")}, pushes {d.Push("received")}, pending {d.Push("pending")}";
 
     private static int Received(IAppDriver d) => int.Parse(d.Push("received")!);
-
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
-    }
 
     private static void Retype(IAppDriver d, string path, string text)
     {
@@ -91,44 +36,16 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
     }
 
     /// <summary>A new user through the intro, the form and the PIN popup; answers the e-mail used.</summary>
-    private static string SignUp(IAppDriver d, string name)
+    private string SignUp(IAppDriver d, string name)
     {
-        var email = name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com";
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", email);
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        Field(d, Popups + "CreatePin/Pin1", "1234");
-        Field(d, Popups + "CreatePin/Pin2", "1234");
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
-        d.Tap(Popups + "CreatePin/Submit");
-        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
-        Expect(d, d.WaitForRequests(), "the token registered");
+        var email = NewEmail(name);
+        SignUp(d, name, "1234", email: email);
         return email;
     }
 
-    private static void Couple(IAppDriver a, IAppDriver b)
+    private void Couple(IAppDriver a, IAppDriver b)
     {
-        Expect(a, a.WaitForActive(Entry + "QrCode"), "the own QR code");
-        a.Frame(2);
-        Field(a, Entry + "CodeRow/PartnerSecret", b.Session("secret")!);
-        a.Tap(Entry + "Submit");
-        Expect(b, b.WaitUntilVisibleInRealTime("wants to be your partner", 10), "the request");
-        b.Frame(40);
-        b.Tap(Popups + "PartnerRequest/Accept");
-        Expect(b, b.WaitForView("Game Launchpad"), "B on the launchpad");
+        Connect(a, b);
         Expect(a, a.WaitForView("Game Launchpad", 15), "A on the launchpad");
         a.Frame(40);
         b.Frame(40);
@@ -136,13 +53,13 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         {
             if (d.IsActive(Views + "Game Launchpad/Instructions")) d.Tap(Views + "Game Launchpad/Instructions/Card/Ok");
             // The notice of the connection lies over the header's buttons until it goes.
-            if (d.Push("notice") != null) d.Tap("App/PushNotice/Banner/Close");
+            if (d.Push("notice") != null) d.Tap(Banner + "Close");
         }
         a.Frame(40);
         b.Frame(40);
     }
 
-    private static void OpenSettings(IAppDriver d, bool account = false)
+    private void OpenSettings(IAppDriver d, bool account = false)
     {
         d.Tap(Views + "Game Launchpad/Header/Settings");
         Expect(d, d.WaitForView("Settings"), "the settings");
@@ -151,7 +68,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         d.Frame(2);
     }
 
-    private static void Save(IAppDriver d)
+    private void Save(IAppDriver d)
     {
         Assert.Equal("true", d.Profile("settingsSave"));
         d.Tap(Card + "Profile/Submit");
@@ -194,7 +111,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         // A new name and a new picture: B sees both once the push has come.
         OpenSettings(a);
         Retype(a, Card + "Profile/Name", "Annabel");
-        var picture = Path.Combine(_root, "me.png");
+        var picture = Path.Combine(Root, "me.png");
         File.WriteAllBytes(picture, Convert.FromBase64String(
             "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEklEQVR4nGP4H1X1HxkzkC4AAP3PLSGHlFcaAAAAAElFTkSuQmCC"));
         a.Tap(Card + "Profile/Picture/AddProfile");
@@ -223,7 +140,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         Assert.Equal(heard, Received(b));
 
         // The export holds the game just played, with A's answers.
-        var exports = Path.Combine(_root, "exports");
+        var exports = Path.Combine(Root, "exports");
         a.ExportTo(exports);
         a.Tap(Settings + "Header/Sections/Track/Account");
         a.Frame(2);
@@ -250,7 +167,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         a.Press("Escape");
         Expect(a, a.WaitForView("Game Launchpad"), "back on the launchpad");
         Expect(a, a.WaitUntilVisible("Zu spielen"), "the launchpad in German");
-        Close(a);
+        Quit(a);
         var again = Launch("A");
         Expect(again, again.WaitForView("PinLogin"), "the PIN screen after the restart");
         Assert.Equal("de", again.Profile("language"));
@@ -332,7 +249,7 @@ public sealed class ProfileJourneyTests : IClassFixture<BackendServer>, IDisposa
         Assert.Equal((1, (string?)null), a.BrowserPlayed());
 
         // A restart: the PIN alone.
-        Close(a);
+        Quit(a);
         var again = Launch("A");
         Expect(again, again.WaitForView("PinLogin"), "the PIN screen");
         Field(again, Views + "PinLogin/Card/Pin", "2580");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Duovel.Testing;
@@ -9,94 +8,17 @@ namespace Duovel.EndToEnd.Tests;
 /// Two app instances and the real backend: what one partner does reaches the other through the
 /// push channel at once, and shows as an in-app notice when the screen permits it.
 /// </summary>
-public sealed class PushJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class PushJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
-    private const string Banner = "App/PushNotice/Banner/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
-
     private static readonly HttpClient Http = new();
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-push-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
 
-    public PushJourneyTests(BackendServer server) => _server = server;
+    // The push counter counts from the start of each app.
+    public PushJourneyTests(BackendServer server) : base(server.Url, "push", countPushes: true) => _server = server;
 
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
-        app.Driver.Push("received"); // counts from here
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        var tail = string.Join("\n", d.Log().TakeLast(30));
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, notice {d.Push("notice")}, pending {d.Push("pending")}.\n" +
-                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{tail}");
-    }
-
-    private static bool Until(IAppDriver d, Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            d.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
+    protected override string Details(IAppDriver d) => $", notice {d.Push("notice")}, pending {d.Push("pending")}";
 
     private static int Received(IAppDriver d) => int.Parse(d.Push("received")!);
-
-    private static void Field(IAppDriver d, string path, string text)
-    {
-        d.Tap(path);
-        d.Type(text);
-    }
-
-    private static void SignUp(IAppDriver d, string name, string pin)
-    {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        Field(d, Views + "Registration/Card/Name", name);
-        Field(d, Views + "Registration/Card/Email", name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        Field(d, Popups + "CreatePin/Pin1", pin);
-        Field(d, Popups + "CreatePin/Pin2", pin);
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
-        d.Tap(Popups + "CreatePin/Submit");
-        Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        Expect(d, Until(d, () => d.Push("token") != null), "the push token");
-        Expect(d, d.WaitForRequests(), "the token registered");
-    }
 
     private string Call(HttpMethod method, string path, string token, object? body = null)
     {

@@ -9,47 +9,16 @@ namespace Duovel.EndToEnd.Tests;
 /// The waiting screen with two app instances and the real backend: the nudge it offers reaches
 /// the partner, and the partner's moves carry it on by themselves.
 /// </summary>
-public sealed class WaitingJourneyTests : IClassFixture<BackendServer>, IDisposable
+public sealed class WaitingJourneyTests : Journey, IClassFixture<BackendServer>
 {
-    private const string Views = "App/Views/";
-    private const string Popups = "App/Popups/";
     private const string Waiting = Views + "PlayerChallenge/";
-    private const string Entry = Views + "PartnerConnect/Card/Connect/Entry/";
 
     private static readonly HttpClient Http = new();
     private readonly BackendServer _server;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "duovel-e2e-wait-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IsolatedApp> _apps = new();
 
-    public WaitingJourneyTests(BackendServer server) => _server = server;
+    public WaitingJourneyTests(BackendServer server) : base(server.Url, "wait", countPushes: true) => _server = server;
 
-    public void Dispose()
-    {
-        foreach (var app in _apps) app.Dispose();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private IAppDriver Launch(string name)
-    {
-        var app = IsolatedApp.Create(name);
-        _apps.Add(app);
-        app.Driver.Start(Path.Combine(_root, name), _server.Url, "app");
-        app.Driver.Push("received");
-        return app.Driver;
-    }
-
-    private static void Expect(IAppDriver d, bool ok, string what)
-    {
-        if (ok) return;
-        Assert.Fail($"{what}: the app shows view {d.ActiveView()}, popup {d.ShownPopup()}, notice {d.Push("notice")}.\n" +
-                    $"Visible: {string.Join(" | ", d.VisibleTexts())}\nLog:\n{string.Join("\n", d.Log().TakeLast(30))}");
-    }
+    protected override string Details(IAppDriver d) => $", notice {d.Push("notice")}";
 
     private static bool UntilInRealTime(IAppDriver d, Func<bool> condition, double seconds)
     {
@@ -65,35 +34,14 @@ public sealed class WaitingJourneyTests : IClassFixture<BackendServer>, IDisposa
         return true;
     }
 
-    private static void SignUp(IAppDriver d, string name, string pin)
+    private void SignUp(IAppDriver d, string name, string pin)
     {
-        Expect(d, d.WaitForView("Intro"), "intro first");
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/NextObjects/Next");
-        d.Frame(20);
-        d.Tap(Views + "Intro/Bottom/LastPageObjects/GetStarted");
-        Expect(d, d.WaitForView("Registration"), "registration after the intro");
-        d.Tap(Views + "Registration/Card/Name");
-        d.Type(name);
-        d.Tap(Views + "Registration/Card/Email");
-        d.Type(name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
-        d.Tap(Views + "Registration/Card/Gender");
-        d.Frame(2);
-        d.Tap("Dropdown List/Panel/Content/Item 2");
-        d.Frame(2);
-        d.Tap(Views + "Registration/Card/Submit");
-        d.Frame(40);
-        foreach (var field in new[] { "Pin1", "Pin2" })
-        {
-            d.Tap(Popups + "CreatePin/" + field);
-            d.Type(pin);
-        }
-        d.Tap(Popups + "CreatePin/Acknowledgements/Legal");
+        Register(d, name);
+        EnterPin(d, pin);
         d.Tap(Popups + "CreatePin/Submit");
         Expect(d, d.WaitForView("PartnerConnect"), "the partner connection after the PIN");
-        var watch = Stopwatch.StartNew();
-        while (d.Push("token") == null && watch.Elapsed.TotalSeconds < 20) d.Frame();
+        // The token is waited for but not required here: the registration that follows is.
+        Until(d, () => d.Push("token") != null);
         Expect(d, d.WaitForRequests(), "the token registered");
     }
 

@@ -169,6 +169,8 @@ public abstract class AccountTests(ServerFixture fixture) : ApiTestBase(fixture)
         SkipIfUnavailable();
         var email = NewEmail("Hanna");
         var c = await RegisterAsync("Hanna", email);
+        // The session is in use (and so known to the token cache) before the PIN changes by mail.
+        await c.Ok(c.Get($"/users/{c.Id}"));
         var anon = Fixture.NewClient();
         var outbox = Path.Combine(Fixture.DataFolder, "outbox");
         var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;

@@ -42,6 +42,33 @@ public abstract class DatabaseFaultTests(ServerFixture fixture) : ApiTestBase(fi
             var (status, answer) = await (auth ? a : Fixture.NewClient()).SendAsync(new HttpMethod(method), path, raw: body);
             Assert.True(status == HttpStatusCode.BadRequest, $"{method} {path} {body} answered {(int)status}: {answer?.ToJsonString()}");
         }
+        // Browser forms (the recovery page, the sign-in stand-in): a NUL in a field or a broken multipart body is refused too.
+        var email = NewEmail("Form");
+        await RegisterAsync("Form", email);
+        await Fixture.NewClient().Ok(Fixture.NewClient().Post("/users/recover", new { email }));
+        var link = Directory.GetFiles(Path.Combine(Fixture.DataFolder, "outbox")).Select(File.ReadAllText).Single(m => m.Contains("To: " + email))
+            .Split('\n').Select(l => l.Trim()).First(l => l.Contains("/recover/"));
+        var challenge = new string('c', 43);
+        var forms = new (string Url, HttpContent Body)[]
+        {
+            (link, new FormUrlEncodedContent([new("pin", "12\u000034")])),
+            (link, new StringContent("--zz\r\nbroken", System.Text.Encoding.UTF8, "multipart/form-data")),
+            (Fixture.Url + "/standin/facebook/authorize", new FormUrlEncodedContent([
+                new("redirect_uri", "http://127.0.0.1:5000/cb"), new("code_challenge", challenge), new("name", "A\u0000B")])),
+            (Fixture.Url + "/standin/facebook/token", new StringContent("--zz\r\nbroken", System.Text.Encoding.UTF8, "multipart/form-data")),
+        };
+        foreach (var (url, content) in forms)
+        {
+            if (content.Headers.ContentType!.MediaType == "multipart/form-data")
+                content.Headers.ContentType.Parameters.Add(new("boundary", "zz"));
+            using var response = await Client.Shared.PostAsync(url, content);
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{url} answered {(int)response.StatusCode}");
+            content.Dispose();
+        }
+        // The link was not used up by the refused forms.
+        using (var right = new FormUrlEncodedContent([new("pin", "2468")]))
+            Assert.Equal(HttpStatusCode.OK, (await Client.Shared.PostAsync(link, right)).StatusCode);
+
         // The answer with the NUL in its comment was not taken: the question can still be answered.
         Assert.Equal("needs_answer", S((await a.Ok(a.Get($"/games/{game}/questions"))).AsArray()[0], "state"));
         await a.Ok(a.Post($"/games/{game}/answer", new { question_id = question, answer_id = option, comment = "hi" }));
@@ -146,23 +173,35 @@ public sealed class SqliteDatabaseFaultTests(SqliteFixture f) : DatabaseFaultTes
 
         var holder = await LockHolder.TakeAsync(Path.Combine(folder, "duovel.db"));
         Skip.If(holder is null, "python3 is not installed");
-        var held = Stopwatch.StartNew();
-        var writes = new Func<Task<(HttpStatusCode, System.Text.Json.Nodes.JsonNode?)>>[]
+        Client As(Client who) => new(node.Url) { Token = who.Token };
+        var writes = new Func<Client, Task<(HttpStatusCode, System.Text.Json.Nodes.JsonNode?)>>[]
         {
-            () => Fixture.NewClient().SendAsync(HttpMethod.Post, node.Url + "/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" }),
-            () => new Client(node.Url).Post("/users/email/login", new { pin = "1234", id = a.Id }),
-            () => a.Post($"/games/{game}/answer", new { question_id = Pick(1).Q, answer_id = Pick(1).O }),
-            () => a.Patch($"/users/{a.Id}", new { name = "Renamed" }),
-            () => new Client(node.Url).Get("/push/channel"),
+            c => c.Post("/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" }),
+            c => c.Post("/users/email/login", new { pin = "1234", id = a.Id }),
+            c => c.Post($"/games/{game}/answer", new { question_id = Pick(1).Q, answer_id = Pick(1).O }),
+            c => c.Patch($"/users/{a.Id}", new { name = "Renamed" }),
+            c => c.Get("/push/channel"),
         };
         await using (holder)
         {
-            var answers = await Task.WhenAll(writes.Concat(writes).Select(w => w()));
-            var waited = held.Elapsed;
-            Assert.All(answers, r => Assert.True(r.Item1 == HttpStatusCode.ServiceUnavailable, $"{(int)r.Item1}: {r.Item2?.ToJsonString()}"));
+            // Each write on a client of its own, so that its own Retry-After and time can be read.
+            // Answers queue at the write gate behind the one waiting on the lock; none waits longer than the bound there.
+            var answers = await Task.WhenAll(writes.Concat(writes).Concat(Enumerable.Repeat(writes[2], 8)).Select(async w =>
+            {
+                var c = As(a);
+                var took = Stopwatch.StartNew();
+                var (status, body) = await w(c);
+                return (Status: status, Body: body, c.LastRetryAfter, Took: took.Elapsed);
+            }));
+            Assert.All(answers, r =>
+            {
+                Assert.True(r.Status == HttpStatusCode.ServiceUnavailable, $"{(int)r.Status}: {r.Body?.ToJsonString()}");
+                Assert.True(r.LastRetryAfter > TimeSpan.Zero, "503 without Retry-After");
+                // The bound is half a second; ten times that leaves room for a busy machine, not for waiting on the lock.
+                Assert.True(r.Took < TimeSpan.FromSeconds(5), $"a write waited {r.Took}");
+            });
             // Reads go on while the lock is held.
             await a.Ok(a.Get($"/games/{game}"));
-            Assert.True(waited < TimeSpan.FromSeconds(30), $"the writes waited {waited}");
         }
         var retry = await Fixture.NewClient().SendAsync(HttpMethod.Post, node.Url + "/users/email", new { pin = "1234", email = fresh, gender = "male", name = "F" });
         Assert.Equal(HttpStatusCode.OK, retry.Status);

@@ -209,6 +209,11 @@ public sealed class AppRoot
             "NetworkErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
         Web.OnServerError.AddListener(() => Message.ShowTerms("ServerErrorTitle",
             "ServerErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Error));
+        // The backend answers again: a connection message still up has nothing left to say.
+        Web.OnRecovered.AddListener(() =>
+        {
+            if (PopupController.shown == Message && Message.TitleTerm is "NoInternetTitle" or "NetworkErrorTitle" or "ServerErrorTitle") Message.Hide();
+        });
         Web.OnUnauthorised.AddListener(() => Message.ShowTerms("SessionExpiredTitle",
             "SessionExpiredMessage", "SignIn", () => ViewController.Show(GameController.IsNewUser() ? Login : PinLogin), glyph: "\u2731", tone: Theme.Secondary));
 

@@ -23,6 +23,9 @@ public class MessagePopup : Popup
     private sealed record Terms(string Title, string Text, string Button, string? Second, (string Name, string Value)[] Args);
     private Terms? _terms;
 
+    /// <summary>The title term of the message shown with terms (none for texts shown as they are).</summary>
+    public string? TitleTerm => _terms?.Title;
+
     protected override void Awake()
     {
         base.Awake();

@@ -24,6 +24,8 @@ public class WebController : ControllerBase
         public bool ShowSpinner;
         public bool DelaySpinner;
         public bool suppressBugfender;
+        /// <summary>Sent while the user's input was handled (a click, a key), not by a poll or a timer.</summary>
+        public bool UserStarted;
         public Action<string> OnSuccess = static _ => { };
         public Action<long>? OnError;
         public Action OnUnauthorised = DefaultUnauthorised;
@@ -52,12 +54,16 @@ public class WebController : ControllerBase
     public UiEvent OnNoInternet = new();
     public UiEvent OnServerError = new();
     public UiEvent OnNetworkError = new();
+    /// <summary>The first answer after a reported connection or server problem: the backend is back.</summary>
+    public UiEvent OnRecovered = new();
 
     // ---------------------------------------------------------------- static state
 
     public static WebController? _instance;
     public static int _count;
     public static Query? _errorQuery;
+    /// <summary>A problem was reported and no request has gone through since.</summary>
+    public static bool _troubled;
 
     private static Routine? _spinnerRoutine;
 
@@ -98,6 +104,7 @@ public class WebController : ControllerBase
         _instance = this;
         _count = 0;
         _errorQuery = null;
+        _troubled = false;
         _spinnerRoutine = null;
         Reachability.BackendUrl = URL;
     }
@@ -170,7 +177,11 @@ public class WebController : ControllerBase
         suppressBugfender = suppressBugfender,
     };
 
-    private static void Send(Query query) => Run(Request(query));
+    private static void Send(Query query)
+    {
+        query.UserStarted = UiScene.Current?.Events.IsHandlingInput == true;
+        Run(Request(query));
+    }
 
     // ---------------------------------------------------------------- other operations
 
@@ -184,7 +195,20 @@ public class WebController : ControllerBase
     public static void OnError(UiEvent onError, Query? query = null)
     {
         _errorQuery = query;
+        _troubled = true;
         onError.Invoke();
+    }
+
+    /// <summary>
+    /// Reports a failed query, once per outage: while the backend stays unreachable, the polls and
+    /// refreshes the user did not start fail quietly (the message about it was shown already, or
+    /// closed by a user who knows), and the retry keeps the query the message was about. A query the
+    /// user started is always reported, so acting again brings the message back.
+    /// </summary>
+    private static void Report(UiEvent onError, Query query)
+    {
+        if (_troubled && !query.UserStarted) return;
+        OnError(onError, query);
     }
 
     /// <summary>Whether the device has a network; without one, raises OnNoInternet and forgets the retry.</summary>
@@ -303,7 +327,7 @@ public class WebController : ControllerBase
         if (!Reachability.IsReachable())
         {
             yield return new WaitForSecondsRealtime(0.5);
-            OnError(self.OnNoInternet, query);
+            Report(self.OnNoInternet, query);
             query.OnError?.Invoke(-1);
             yield break;
         }
@@ -340,13 +364,18 @@ public class WebController : ControllerBase
         {
             case WebRequest.Result.Success:
                 DataController.Log(head + (request.text != null ? "\n" + request.text : ""), query.suppressBugfender);
+                if (_troubled)
+                {
+                    _troubled = false;
+                    self.OnRecovered.Invoke();
+                }
                 query.OnSuccess(request.text ?? "");
                 break;
 
             case WebRequest.Result.ConnectionError:
             case WebRequest.Result.DataProcessingError:
                 if (query.OnError != null) query.OnError(request.responseCode);
-                else OnError(self.OnNetworkError, query);
+                else Report(self.OnNetworkError, query);
                 DataController.Log((request.result == WebRequest.Result.ConnectionError ? "ConnectionError" : "DataProcessingError") + ": " + request.error);
                 break;
 
@@ -354,7 +383,7 @@ public class WebController : ControllerBase
                 var code = request.responseCode;
                 DataController.Log(head + "\n" + ErrorString(code) + (request.text != null ? "\n" + request.text : ""));
                 if (code == 401) query.OnUnauthorised();
-                if (code == 500) OnError(self.OnServerError, query);
+                if (code == 500) Report(self.OnServerError, query);
                 else query.OnError?.Invoke(code);
                 if (code >= 500)
                     throw new ServerErrorException(LogRedactor.Redact("Server Error: " + query.Method + " " + full + "\n" + ErrorString(code) + "\n" + request.text));

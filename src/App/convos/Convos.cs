@@ -66,8 +66,7 @@ public class Convos : View
             if (IsDestroyed) return;
             if (Panel != null)
             {
-                Panel.playerStat = (o?.convos_initiated_self ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture);
-                Panel.partnerStat = (o?.convos_initiated_opponent ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture);
+                Panel.SetStats(o?.convos_initiated_self ?? 0, o?.convos_initiated_opponent ?? 0);
             }
             var n = o?.convos_completed_unreads ?? 0;
             CompletedCounter?.SetActive(n > 0);

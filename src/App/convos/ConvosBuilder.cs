@@ -35,7 +35,7 @@ public static class ConvosBuilder
         var title = Term(header, "Title", "ConvosTitle", Theme.Body, Color.White, FontWeight.Bold);
         title.Wrap = false;
         title.Transform.TopStretch(56, 70, Theme.Margin, Theme.Margin);
-        var panel = LaunchpadBuilder.CouplePanel(header, "Panel", GameText.T("ConvosPanelStarted", "started"));
+        var panel = LaunchpadBuilder.CouplePanel(header, "Panel", "ConvosPanelStarted", "started");
         foreach (var side in new[] { "Player", "Partner" })
             if (panel.SceneObject.Find("Connected/" + side + "/Stat/Caption")?.GetComponent<Label>() is { } caption)
                 caption.SceneObject.Add<Localize>(l => { l.Term = "ConvosPanelStarted"; l.Target = caption; });

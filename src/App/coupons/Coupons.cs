@@ -112,8 +112,7 @@ public class Coupons : View
         _overviewListener = o =>
         {
             if (Panel == null) return;
-            Panel.playerStat = (o?.coupons_sent_self ?? 0).ToString(CultureInfo.CurrentCulture);
-            Panel.partnerStat = (o?.coupons_sent_opponent ?? 0).ToString(CultureInfo.CurrentCulture);
+            Panel.SetStats(o?.coupons_sent_self ?? 0, o?.coupons_sent_opponent ?? 0);
         };
         LocalizationManager.OnLocalizeEvent += OnLanguage;
         GameController.categories.AddListener(_categoriesListener);

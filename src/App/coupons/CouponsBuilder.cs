@@ -29,7 +29,7 @@ public static class CouponsBuilder
         var brand = ThemeKit.Text(header, "Brand", "Duovel \u2665", Theme.Body, Color.White, FontWeight.Bold);
         brand.Wrap = false;
         brand.Transform.TopStretch(70, 56, Theme.Margin, Theme.Margin);
-        var panel = LaunchpadBuilder.CouplePanel(header, "Panel", T("CouponPanelGiven", "given"));
+        var panel = LaunchpadBuilder.CouplePanel(header, "Panel", "CouponPanelGiven", "given");
         foreach (var side in new[] { "Player", "Partner" })
             if (panel.SceneObject.Find("Connected/" + side + "/Stat/Caption")?.GetComponent<Label>() is { } caption) CouponText.Live(caption, "CouponPanelGiven");
 

@@ -76,7 +76,7 @@ public partial class GameController
     {
         connectionPending.value = null;
         connection.value = null;
-        games.value = null;
+        ForgetGames();
         game.value = null;
         waitingCount.value = 0;
         receivedCount.value = 0;

@@ -247,7 +247,7 @@ public partial class GameController : ControllerBase
             WebController.Delete<Null>("/connections/" + current.partner, _ => connection.Refresh());
         connectionPending.value = null;
         connection.value = null;
-        games.value = null;
+        ForgetGames();
         game.value = null;
         waitingCount.value = 0;
         receivedCount.value = 0;
@@ -259,7 +259,7 @@ public partial class GameController : ControllerBase
     public static void Launch(bool isRegistration)
     {
         var self = Instance;
-        games.Refresh = static () => WebController.Get<Games>("/games", g => games.value = g, showSpinner: false);
+        games.Refresh = RefreshGames;
         game.Refresh = static () =>
         {
             var id = game.value?.id;
@@ -271,6 +271,30 @@ public partial class GameController : ControllerBase
         connection.Refresh();
         if (!isRegistration) FirebaseInitialize();
         else PackCatalog.GetPacks(_ => FirebaseInitialize());
+    }
+
+    // Reads of the games overlap (a push, the launchpad coming on, the end of a game each ask for
+    // one) and their answers may come back in any order: an answer older than the one shown
+    // would put a game back to a state it has left, so only a read asked for later than the
+    // shown one replaces it.
+    private static int _gamesAsked, _gamesShown;
+
+    // The games are gone with the couple or the session: a read still on its way is older than that.
+    private static void ForgetGames()
+    {
+        _gamesShown = ++_gamesAsked;
+        games.value = null;
+    }
+
+    private static void RefreshGames()
+    {
+        var asked = ++_gamesAsked;
+        WebController.Get<Games>("/games", g =>
+        {
+            if (asked < _gamesShown) return;
+            _gamesShown = asked;
+            games.value = g;
+        }, showSpinner: false);
     }
 
     private static IEnumerator ReloadPacksSoon()
@@ -415,6 +439,8 @@ public partial class GameController : ControllerBase
         waitingCount = new();
         _connectionListener = null;
         _partnerListener = null;
+        _gamesAsked = 0;
+        _gamesShown = 0;
         _signedOut = false;
         _instance = null;
         ModelLinks.GameOfPack = _ => null;

@@ -884,7 +884,8 @@ public static class ReviewBuilder
             v.RedeemFail = fail;
         });
         redeem.OnClick.AddListener(view.OnReedem);
-        prize.Add<HideWhen>(h => { h.Target = redeem.SceneObject; h.Hidden = () => view.redeemed; });
+        // Only the winner marks the prize redeemed: the loser sees who does instead of a button that is not theirs.
+        prize.Add<HideWhen>(h => { h.Target = redeem.SceneObject; h.Hidden = () => view.redeemed || !view.isWinner; });
         return view;
     }
 

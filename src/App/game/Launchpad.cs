@@ -139,13 +139,11 @@ namespace Duovel
             }
             if (PacksPanel != null)
             {
-                PacksPanel.playerStat = won.ToString(CultureInfo.CurrentCulture);
-                PacksPanel.partnerStat = lost.ToString(CultureInfo.CurrentCulture);
+                PacksPanel.SetStats(won, lost);
             }
             if (PrizesPanel != null)
             {
-                PrizesPanel.playerStat = wonOpen.ToString(CultureInfo.CurrentCulture);
-                PrizesPanel.partnerStat = lostOpen.ToString(CultureInfo.CurrentCulture);
+                PrizesPanel.SetStats(wonOpen, lostOpen);
             }
         }
 
@@ -473,10 +471,16 @@ namespace Duovel
             return (screen / 2 - c) / (screen / 10);
         }
 
-        private bool InBand(RectTransform t)
+        // Any part of the item inside the band counts: on a short window a card whose top shows
+        // while its centre is still below the screen's edge needs its picture too.
+        private bool InBand(RectTransform t) =>
+            InBand(t.WorldRect, Scene?.Root.Transform.LocalRect.Height ?? 1920f, visiblePackContainerPositionYMin, visiblePackContainerPositionYMax + 1.6f);
+
+        /// <summary>Whether any part of <paramref name="r"/> lies in the band from <paramref name="min"/> to <paramref name="max"/> of a screen <paramref name="screen"/> high.</summary>
+        internal static bool InBand(Rect r, float screen, float min, float max)
         {
-            float y = BandY(t);
-            return y > visiblePackContainerPositionYMin && y < visiblePackContainerPositionYMax + 1.6f;
+            float Band(float y) => (screen / 2 - y) / (screen / 10);
+            return Band(r.Y) > min && Band(r.YMax) < max;
         }
 
         protected override void LateUpdate()

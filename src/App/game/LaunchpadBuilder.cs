@@ -30,8 +30,8 @@ public static class LaunchpadBuilder
         // The way to the settings, level with the brand, left of the chat's button in the corner.
         var settings = GameLook.HeaderButton(page, "Settings", "\u2699");
         settings.SceneObject.Transform.Place(new Vector2(1, 0), new Vector2(110, 110), new Vector2(-Theme.Margin - 126, 41), new Vector2(1, 0));
-        var packsPanel = CouplePanel(header, "PacksPanel", GameText.T("PanelWins", "wins"));
-        var prizesPanel = CouplePanel(header, "PrizesPanel", GameText.T("PanelPrizes", "open prizes"));
+        var packsPanel = CouplePanel(header, "PacksPanel", "PanelWins", "wins");
+        var prizesPanel = CouplePanel(header, "PrizesPanel", "PanelPrizes", "open prizes");
         prizesPanel.SceneObject.SetActive(false);
 
         // The filters, on a white pill across the header's lower edge.
@@ -221,14 +221,15 @@ public static class LaunchpadBuilder
     }
 
     /// <summary>The couple in the header: both pictures, names and a statistic each, or the visitor's and unconnected texts.</summary>
-    internal static Panel CouplePanel(SceneObject header, string name, string statCaption)
+    internal static Panel CouplePanel(SceneObject header, string name, string captionTerm, string captionFallback)
     {
+        var statCaption = GameText.T(captionTerm, captionFallback);
         var o = new SceneObject(name, header);
         o.Transform.Stretch(Theme.Margin, 140, Theme.Margin, 80);
         var connected = new SceneObject("Connected", o);
         connected.Transform.Stretch();
-        var (playerName, playerStat, playerGradient) = Side(connected, "Player", true, PlayerPicture.PersonType.Player, statCaption);
-        var (partnerName, partnerStat, partnerGradient) = Side(connected, "Partner", false, PlayerPicture.PersonType.Partner, statCaption);
+        var (playerName, playerStat, playerCaption, playerGradient) = Side(connected, "Player", true, PlayerPicture.PersonType.Player, statCaption);
+        var (partnerName, partnerStat, partnerCaption, partnerGradient) = Side(connected, "Partner", false, PlayerPicture.PersonType.Partner, statCaption);
         var heart = ThemeKit.Text(connected, "Heart", "\u2665", 120, Color.White.WithAlpha((byte)230), FontWeight.Bold, TextAlign.Center);
         heart.VerticalAlign = TextVerticalAlign.Middle;
         heart.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, -20));
@@ -253,12 +254,16 @@ public static class LaunchpadBuilder
             x.PartnerName = partnerName;
             x.PlayerStat = playerStat;
             x.PartnerStat = partnerStat;
+            x.PlayerCaption = playerCaption;
+            x.PartnerCaption = partnerCaption;
+            x.CaptionTerm = captionTerm;
+            x.CaptionFallback = captionFallback;
             x.PlayerGradient = playerGradient;
             x.PartnerGradient = partnerGradient;
         });
     }
 
-    private static (Label name, Label stat, SceneObject gradient) Side(SceneObject parent, string name, bool left, PlayerPicture.PersonType person, string statCaption)
+    private static (Label name, Label stat, Label caption, SceneObject gradient) Side(SceneObject parent, string name, bool left, PlayerPicture.PersonType person, string statCaption)
     {
         var o = new SceneObject(name, parent);
         var anchor = left ? new Vector2(0, 0) : new Vector2(1, 0);
@@ -284,7 +289,7 @@ public static class LaunchpadBuilder
         cap.Wrap = false;
         cap.VerticalAlign = TextVerticalAlign.Middle;
         statRow.Add<StatPill>(p => { p.Value = stat; p.Caption = cap; });
-        return (n, stat, gradient);
+        return (n, stat, cap, gradient);
     }
 
     /// <summary>A pack card: the picture in the pack's colour, a state badge, the title and number of questions; a countdown while coming soon.</summary>

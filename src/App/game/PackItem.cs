@@ -292,6 +292,36 @@ namespace Duovel
         public Label? PartnerName;
         public Label? PlayerStat;
         public Label? PartnerStat;
+        public Label? PlayerCaption;
+        public Label? PartnerCaption;
+        /// <summary>The statistic's caption (plural); its singular is the term with "One".</summary>
+        public string CaptionTerm = "";
+        public string CaptionFallback = "";
+
+        private int _player = -1, _partner = -1;
+
+        /// <summary>Shows both statistics, each with its caption in the form its number takes ("1 win", "2 wins").</summary>
+        public void SetStats(int player, int partner)
+        {
+            _player = player;
+            _partner = partner;
+            playerStat = player.ToString(CultureInfo.CurrentCulture);
+            partnerStat = partner.ToString(CultureInfo.CurrentCulture);
+            Caption(PlayerCaption, player);
+            Caption(PartnerCaption, partner);
+        }
+
+        private void Caption(Label? caption, int count)
+        {
+            if (caption == null || CaptionTerm.Length == 0 || count < 0) return;
+            caption.Text = GameText.T(CountTerms.Pick(CaptionTerm, count), CaptionFallback);
+        }
+
+        private void OnLanguage()
+        {
+            Caption(PlayerCaption, _player);
+            Caption(PartnerCaption, _partner);
+        }
 
         public string playerStat
         {
@@ -317,7 +347,10 @@ namespace Duovel
             DataController.playerPicture.AddListener(p => PlayerGradient?.SetActive(p != null));
             DataController.partnerPicture.AddListener(p => PartnerGradient?.SetActive(p != null));
             ChatController.unreadCount.AddListener(RefreshChatCount);
+            LocalizationManager.OnLocalizeEvent += OnLanguage;
         }
+
+        protected override void OnDestroy() => LocalizationManager.OnLocalizeEvent -= OnLanguage;
 
         protected override void OnShow() => RefreshConnectionState();
 

@@ -255,12 +255,17 @@ namespace Duovel.Quiz
             var name = won ? DataController.playerProfile.value?.name : DataController.partnerProfile.value?.name;
             var days = g == null ? 0 : (int)Math.Floor(g.createdAt.TotalDays);
             if (Title != null) Title.Text = Fill(GameText.Term(TitleTerm), name ?? "", days);
-            if (DaysAgo != null) DaysAgo.Text = Fill(GameText.Term(DaysAgoTerm), name ?? "", days);
+            if (DaysAgo != null) DaysAgo.Text = Fill(GameText.Term(CountTerms.Pick(DaysAgoTerm, days, useZero: true)), name ?? "", days);
             GameLook.SetPerson(Picture, won ? PlayerPicture.PersonType.Player : PlayerPicture.PersonType.Partner);
             bool done = g?.winner_prize_redeemed == true;
             Redeemed?.SetActive(done);
             Redeemable?.SetActive(!done);
-            if (RedeemPrize != null) RedeemPrize.Interactable = !done;
+            if (RedeemPrize != null)
+            {
+                RedeemPrize.Interactable = !done;
+                // Only the winner marks a prize redeemed; the loser's item shows no button that is not theirs.
+                RedeemPrize.SceneObject.SetActive(won);
+            }
         }
 
         // The item's texts insert "NAME" and "DAYS".

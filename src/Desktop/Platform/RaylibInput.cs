@@ -11,37 +11,38 @@ namespace Duovel.Desktop.Platform;
 /// </summary>
 public sealed class RaylibInput : IDisposable
 {
-    private static readonly (KeyboardKey Raylib, Key Ui, bool Repeats)[] KeyMap =
+    // The X keysym of each key finds its X keycode, for the modifiers the raw watcher saw it with.
+    private static readonly (KeyboardKey Raylib, Key Ui, bool Repeats, ulong Keysym)[] KeyMap =
     {
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Enter, Key.Enter, true),
-        (KeyboardKey.KpEnter, Key.Enter, true),
-        (KeyboardKey.Tab, Key.Tab, true),
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Delete, Key.Delete, true),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Up, Key.Up, true),
-        (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.Home, Key.Home, false),
-        (KeyboardKey.End, Key.End, false),
-        (KeyboardKey.PageUp, Key.PageUp, true),
-        (KeyboardKey.PageDown, Key.PageDown, true),
-        (KeyboardKey.A, Key.A, false),
-        (KeyboardKey.C, Key.C, false),
-        (KeyboardKey.V, Key.V, true),
-        (KeyboardKey.X, Key.X, false),
-        (KeyboardKey.Z, Key.Z, true),
-        (KeyboardKey.Space, Key.Space, true),
-        (KeyboardKey.LeftShift, Key.LeftShift, false),
-        (KeyboardKey.RightShift, Key.RightShift, false),
-        (KeyboardKey.LeftControl, Key.LeftControl, false),
-        (KeyboardKey.RightControl, Key.RightControl, false),
-        (KeyboardKey.LeftAlt, Key.LeftAlt, false),
-        (KeyboardKey.RightAlt, Key.RightAlt, false),
-        (KeyboardKey.F1, Key.F1, false),
-        (KeyboardKey.F2, Key.F2, false),
-        (KeyboardKey.F12, Key.F12, false),
+        (KeyboardKey.Escape, Key.Escape, false, 0xff1b),
+        (KeyboardKey.Enter, Key.Enter, true, 0xff0d),
+        (KeyboardKey.KpEnter, Key.Enter, true, 0xff8d),
+        (KeyboardKey.Tab, Key.Tab, true, 0xff09),
+        (KeyboardKey.Backspace, Key.Backspace, true, 0xff08),
+        (KeyboardKey.Delete, Key.Delete, true, 0xffff),
+        (KeyboardKey.Left, Key.Left, true, 0xff51),
+        (KeyboardKey.Right, Key.Right, true, 0xff53),
+        (KeyboardKey.Up, Key.Up, true, 0xff52),
+        (KeyboardKey.Down, Key.Down, true, 0xff54),
+        (KeyboardKey.Home, Key.Home, false, 0xff50),
+        (KeyboardKey.End, Key.End, false, 0xff57),
+        (KeyboardKey.PageUp, Key.PageUp, true, 0xff55),
+        (KeyboardKey.PageDown, Key.PageDown, true, 0xff56),
+        (KeyboardKey.A, Key.A, false, 0x61),
+        (KeyboardKey.C, Key.C, false, 0x63),
+        (KeyboardKey.V, Key.V, true, 0x76),
+        (KeyboardKey.X, Key.X, false, 0x78),
+        (KeyboardKey.Z, Key.Z, true, 0x7a),
+        (KeyboardKey.Space, Key.Space, true, 0x20),
+        (KeyboardKey.LeftShift, Key.LeftShift, false, 0xffe1),
+        (KeyboardKey.RightShift, Key.RightShift, false, 0xffe2),
+        (KeyboardKey.LeftControl, Key.LeftControl, false, 0xffe3),
+        (KeyboardKey.RightControl, Key.RightControl, false, 0xffe4),
+        (KeyboardKey.LeftAlt, Key.LeftAlt, false, 0xffe9),
+        (KeyboardKey.RightAlt, Key.RightAlt, false, 0xffea),
+        (KeyboardKey.F1, Key.F1, false, 0xffbe),
+        (KeyboardKey.F2, Key.F2, false, 0xffbf),
+        (KeyboardKey.F12, Key.F12, false, 0xffc9),
     };
 
     /// <summary>Raylib key code to toolkit key.</summary>
@@ -50,12 +51,21 @@ public sealed class RaylibInput : IDisposable
     private static Key[] BuildLookup()
     {
         var table = new Key[512];
-        foreach (var (rk, key, _) in KeyMap) table[(int)rk] = key;
+        foreach (var (rk, key, _, _) in KeyMap) table[(int)rk] = key;
         return table;
     }
 
     private bool _wasDown;
-    private readonly RawButtons? _raw = RawButtons.TryOpen();
+    private readonly RawInput? _raw;
+    // Raylib key code to X keycode, for the keys of the map; 0 where unknown.
+    private readonly int[] _keycodes = new int[512];
+
+    public RaylibInput()
+    {
+        _raw = RawInput.TryOpen();
+        if (_raw == null) return;
+        foreach (var (rk, _, _, keysym) in KeyMap) _keycodes[(int)rk] = _raw.KeycodeOf(keysym);
+    }
 
     public InputState State { get; } = new();
 
@@ -89,9 +99,8 @@ public sealed class RaylibInput : IDisposable
 
         // Characters typed with Control held are shortcuts, not text; Control with Alt is AltGr on
         // some systems and types real characters (@, €), so that stays text.
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool shortcut = control && !alt;
+        var held = HeldNow();
+        bool shortcut = (held & (Modifiers.Control | Modifiers.Alt)) == Modifiers.Control;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             arrived = true;
@@ -103,14 +112,19 @@ public sealed class RaylibInput : IDisposable
         // within the same poll; the OS's auto-repeats come from the per-key repeat flag. Raylib
         // keeps keys and characters apart, so within one poll the keys count as typed after the
         // characters (the word typed, then the Enter that sends it); across polls the order holds.
+        // Each key goes with the modifiers held as it went down: what is down now, and what the X
+        // server says was down at its press, for a Shift let go within this poll as well.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             arrived = true;
-            if (k > 0 && k < Lookup.Length && Lookup[k] != Key.None) s.AddKey(Lookup[k]);
+            if (k <= 0 || k >= Lookup.Length || Lookup[k] == Key.None) continue;
+            var modifiers = held;
+            if (_raw != null && _raw.TryTakeKey(_keycodes[k], out var atPress)) modifiers |= atPress;
+            s.AddKey(Lookup[k], modifiers);
         }
-        foreach (var (rk, key, repeats) in KeyMap)
+        foreach (var (rk, key, repeats, _) in KeyMap)
         {
-            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.AddKey(key); arrived = true; }
+            if (repeats && Raylib.IsKeyPressedRepeat(rk)) { s.AddKey(key, held); arrived = true; }
             // Letting go of a key changes what is held (a modifier, a key that repeats).
             if (Raylib.IsKeyReleased(rk)) arrived = true;
         }
@@ -143,10 +157,19 @@ public sealed class RaylibInput : IDisposable
         s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         s.KeysDown.Clear();
-        foreach (var (rk, key, _) in KeyMap)
+        foreach (var (rk, key, _, _) in KeyMap)
             if (Raylib.IsKeyDown(rk) && !s.KeysDown.Contains(key)) s.KeysDown.Add(key);
         s.Modifiers = ModifiersOf(s.KeysDown);
         return s;
+    }
+
+    private static Modifiers HeldNow()
+    {
+        var m = Modifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= Modifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= Modifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= Modifiers.Alt;
+        return m;
     }
 
     internal static Modifiers ModifiersOf(List<Key> down)

@@ -93,7 +93,7 @@ internal static class ConversationsApi
     private static PageDto<TOut> Page<TIn, TOut>(IReadOnlyList<TIn> all, int page, int perPage, Func<TIn, TOut> map)
     {
         var pages = Math.Max(1, (all.Count + perPage - 1) / perPage);
-        var items = all.Skip((page - 1) * perPage).Take(perPage).Select(map).ToList();
+        var items = all.Skip(Paging.Offset(page, perPage)).Take(perPage).Select(map).ToList();
         return new PageDto<TOut>(page, perPage, pages, all.Count, items);
     }
 
@@ -171,7 +171,7 @@ internal static class ConversationsApi
         var query = db.ConversationAnswers.AsNoTracking().Where(a => a.ConversationId == convo.Id);
         var total = await query.CountAsync(ct);
         var unread = await query.CountAsync(a => a.ToUserId == caller && !a.Read, ct);
-        var rows = await query.OrderByDescending(a => a.Seq).Skip((page - 1) * AnswersPerPage).Take(AnswersPerPage).ToListAsync(ct);
+        var rows = await query.OrderByDescending(a => a.Seq).Skip(Paging.Offset(page, AnswersPerPage)).Take(AnswersPerPage).ToListAsync(ct);
         rows.Reverse();
         // Read marks are the caller's: their own answers count as read.
         var items = rows.Select(a => new ConvoAnswerDto(a.Id, a.FromUserId, a.ToUserId, a.FromUserId == caller || a.Read,

@@ -214,7 +214,7 @@ internal static class CouponsApi
             _ => couple.Where(x => x.RedeemedAt != null),
         };
         var total = await query.CountAsync(ct);
-        var rows = await query.OrderByDescending(x => x.Seq).Skip((number - 1) * PerPage).Take(PerPage).ToListAsync(ct);
+        var rows = await query.OrderByDescending(x => x.Seq).Skip(Paging.Offset(number, PerPage)).Take(PerPage).ToListAsync(ct);
         var pages = (total + PerPage - 1) / PerPage;
         return Results.Json(new CouponsPagedDto(number, PerPage, pages, total, await ViewsAsync(rows, catalog, db, context, now, ct)));
     }

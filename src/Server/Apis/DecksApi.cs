@@ -45,7 +45,7 @@ internal static class DecksApi
         if (PageNumber(page) is not { } p)
             return ApiResults.Bad("page must be a whole number from 1");
         var language = ContentCatalog.Language(request);
-        var items = deck.Cards.Skip((p - 1) * PerPage).Take(PerPage).Select(c => new CardDto(c.Id, c.Text[language])).ToList();
+        var items = deck.Cards.Skip(Paging.Offset(p, PerPage)).Take(PerPage).Select(c => new CardDto(c.Id, c.Text[language])).ToList();
         return Results.Json(Paged(p, deck.Cards.Count, items));
     }
 
@@ -69,7 +69,7 @@ internal static class DecksApi
         var caller = context.CallerId();
         var mine = db.FavouriteCards().AsNoTracking().Where(x => x.UserId == caller && x.DeckId == deck.Id);
         var total = await mine.CountAsync(ct);
-        var rows = await mine.OrderBy(x => x.Id).Skip((p - 1) * PerPage).Take(PerPage).ToListAsync(ct);
+        var rows = await mine.OrderBy(x => x.Id).Skip(Paging.Offset(p, PerPage)).Take(PerPage).ToListAsync(ct);
         var language = ContentCatalog.Language(context.Request);
         var items = rows.Select(r => Entry(r, deck, language)).OfType<CardDto>().ToList();
         return Results.Json(Paged(p, total, items));

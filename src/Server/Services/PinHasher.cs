@@ -29,6 +29,9 @@ internal sealed class PinHasher
             Decoy = Hash(Secrets.NewToken(8));
     }
 
+    /// <summary>Turns free at the moment, of all and of those new accounts may take.</summary>
+    internal (int All, int NewAccounts) FreeTurns => (_turns.CurrentCount, _newAccountTurns.CurrentCount);
+
     /// <summary>A hash of no PIN, checked when there is no account so that failures take equally long.</summary>
     public string Decoy { get; } = "";
 

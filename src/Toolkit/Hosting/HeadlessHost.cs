@@ -216,17 +216,19 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Delivers keys and text as one frame, in the order given (a <see cref="Key"/> or a string),
-    /// as a fast typist's burst arrives between two frames of a window.
+    /// Delivers keys and text as one frame, in the order given (a <see cref="Key"/>, a key with the
+    /// modifiers held as it went down as <c>(Key, Modifiers)</c>, or a string), as a fast typist's
+    /// burst arrives between two frames of a window; no modifier is down at the frame's end.
     /// </summary>
     public void Burst(params object[] typed)
     {
         foreach (var t in typed)
         {
             if (t is Key key) _input.AddKey(key);
+            else if (t is ValueTuple<Key, Modifiers> held) _input.AddKey(held.Item1, held.Item2);
             else if (t is string text)
                 foreach (var rune in text.EnumerateRunes()) _input.Text.Add(rune.Value);
-            else throw new ArgumentException("A burst holds keys and strings.", nameof(typed));
+            else throw new ArgumentException("A burst holds keys, keys with modifiers and strings.", nameof(typed));
         }
         Frame();
     }

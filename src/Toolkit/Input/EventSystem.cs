@@ -78,13 +78,27 @@ public sealed class EventSystem
         _hovered.Remove(o);
     }
 
+    /// <summary>
+    /// Whether the user's input of this frame is being handed out right now: what runs meanwhile
+    /// (a click's handler and everything it calls) runs because the user acted.
+    /// </summary>
+    public bool IsHandlingInput { get; private set; }
+
     internal void Process(InputState input, in FrameTime time)
     {
         Current = input;
         if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
-        ProcessPointer(input, time);
-        ProcessKeys(input);
-        if (input.DroppedFiles.Count > 0) FilesDropped?.Invoke(input.DroppedFiles);
+        IsHandlingInput = true;
+        try
+        {
+            ProcessPointer(input, time);
+            ProcessKeys(input);
+            if (input.DroppedFiles.Count > 0) FilesDropped?.Invoke(input.DroppedFiles);
+        }
+        finally
+        {
+            IsHandlingInput = false;
+        }
     }
 
     private void ProcessPointer(InputState input, in FrameTime time)
@@ -211,9 +225,12 @@ public sealed class EventSystem
             typed = DeliverText(input, typed, before);
             var key = input.KeysPressed[i];
             var keyboard = Selected?.GetComponent<IKeyboardHandler>();
-            bool used = keyboard != null && keyboard.OnKey(key, input.Modifiers);
+            // The modifiers held as this key went down, not at the frame's end: a quick Shift+Enter
+            // has let go of Shift by then.
+            var modifiers = input.ModifiersOfKey(i);
+            bool used = keyboard != null && keyboard.OnKey(key, modifiers);
             if (used) continue;
-            if (key == Key.Tab) MoveFocus((input.Modifiers & Modifiers.Shift) != 0 ? -1 : 1);
+            if (key == Key.Tab) MoveFocus((modifiers & Modifiers.Shift) != 0 ? -1 : 1);
             else if (key == Key.Escape) BackPressed?.Invoke();
         }
         DeliverText(input, typed, input.Text.Count);

@@ -36,17 +36,34 @@ public sealed class InputState
     /// A key without an entry counts as pressed before all the text.
     /// </summary>
     public List<int> KeyTextPositions { get; } = new();
+    /// <summary>
+    /// For each key of <see cref="KeysPressed"/>, the modifiers held when it went down, where the
+    /// window knows them: a Shift+Enter pressed and let go between two frames has no Shift left in
+    /// <see cref="Modifiers"/> by the frame's end. A key without an entry (or a null one) goes
+    /// with <see cref="Modifiers"/>.
+    /// </summary>
+    public List<Modifiers?> KeyModifiers { get; } = new();
     public List<Key> KeysDown { get; } = new();
     public List<int> Text { get; } = new();
     /// <summary>Files dropped on the window this frame.</summary>
     public List<string> DroppedFiles { get; } = new();
 
-    /// <summary>Adds a key pressed after the text that arrived so far.</summary>
-    public void AddKey(Key key)
+    /// <summary>
+    /// Adds a key pressed after the text that arrived so far, with the modifiers held as it went
+    /// down when the caller knows them (else the frame's <see cref="Modifiers"/> count for it).
+    /// </summary>
+    public void AddKey(Key key, Modifiers? held = null)
     {
+        // Keys added straight to KeysPressed have no entry; pad so this one's entry lines up.
+        while (KeyModifiers.Count < KeysPressed.Count) KeyModifiers.Add(null);
         KeysPressed.Add(key);
         KeyTextPositions.Add(Text.Count);
+        KeyModifiers.Add(held);
     }
+
+    /// <summary>The modifiers that go with the <paramref name="index"/>-th key of <see cref="KeysPressed"/>.</summary>
+    public Modifiers ModifiersOfKey(int index) =>
+        index >= 0 && index < KeyModifiers.Count && KeyModifiers[index] is { } held ? held : Modifiers;
 
     public bool IsPressed(Key k) => KeysPressed.Contains(k);
     public bool IsDown(Key k) => KeysDown.Contains(k);
@@ -58,6 +75,7 @@ public sealed class InputState
         Wheel = Vector2.Zero;
         KeysPressed.Clear();
         KeyTextPositions.Clear();
+        KeyModifiers.Clear();
         Text.Clear();
         DroppedFiles.Clear();
     }

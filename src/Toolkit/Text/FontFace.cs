@@ -24,7 +24,7 @@ public readonly record struct GlyphBox(int X0, int Y0, int X1, int Y1)
 /// One TrueType/OpenType face (TrueType or CFF outlines) loaded from bytes. Metrics are in font units;
 /// multiply by <see cref="ScaleForSize"/> to get the caller's units. A font size here is the em size,
 /// so the same size gives the same text width on every face of a family.
-/// Safe to use from several threads (test runs lay out on many at once): the caches are concurrent or fill
+/// Safe to use from several threads (test runs lay out on many at once): the caches are concurrent, locked or fill
 /// idempotently, and the outline reader only reads the font data.
 /// </summary>
 public sealed class FontFace
@@ -35,7 +35,13 @@ public sealed class FontFace
     private readonly ConcurrentDictionary<int, int> _glyphByCodepoint = new();
     private readonly int[] _asciiGlyphs = new int[128];
     private readonly int[] _advances;
-    private readonly ConcurrentDictionary<long, int> _kerning = new();
+    // Kerning of the glyph pairs met so far. A plain table under a lock rather than a concurrent
+    // dictionary: that one allocates a node for every pair it learns, and new pairs turn up while
+    // the user moves through new text (a card counter reaching "107" meets "0","7" for the first
+    // time), so a frame would allocate. Sized for the pairs of ordinary text, it grows only past that.
+    private const int KerningCapacity = 512;
+    private readonly Dictionary<long, int> _kerning = new(KerningCapacity);
+    private readonly Lock _kerningLock = new();
 
     /// <summary>A small number unique to this face in the process, used as a cache key.</summary>
     public int Id { get; }
@@ -145,11 +151,10 @@ public sealed class FontFace
     {
         if (left <= 0 || right <= 0) return 0;
         long key = ((long)left << 32) | (uint)right;
-        if (!_kerning.TryGetValue(key, out int k))
-        {
-            k = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
-            _kerning.TryAdd(key, k);
-        }
+        lock (_kerningLock)
+            if (_kerning.TryGetValue(key, out int known)) return known;
+        int k = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+        lock (_kerningLock) _kerning.TryAdd(key, k);
         return k;
     }
 

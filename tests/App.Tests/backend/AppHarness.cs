@@ -62,6 +62,7 @@ public sealed class AppHarness : IDisposable
         Web.OnNetworkError.AddListener(() => Events.Add("network-error"));
         Web.OnServerError.AddListener(() => Events.Add("server-error"));
         Web.OnUnauthorised.AddListener(() => Events.Add("unauthorised"));
+        Web.OnRecovered.AddListener(() => Events.Add("recovered"));
         Data = app.Add<DataController>(d =>
         {
             d.MaleColor = new Color(0, 0, 255);

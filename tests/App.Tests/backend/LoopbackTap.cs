@@ -48,20 +48,27 @@ public sealed class LoopbackTap : IDisposable
         lock (_canned) _canned.Clear();
     }
 
-    // One-shot canned answers: (method, path ending, status, body).
-    private readonly List<(string Method, string Suffix, int Status, string Body)> _canned = new();
+    // One-shot canned answers: (method, path ending, status, body, what the answer waits for).
+    private readonly List<(string Method, string Suffix, int Status, string Body, Task After)> _canned = new();
 
     /// <summary>
     /// Answers the next <paramref name="method"/> request whose path (without its query) ends in
     /// <paramref name="pathSuffix"/> with <paramref name="status"/> and <paramref name="body"/>
     /// instead of the backend (once).
     /// </summary>
-    public void AnswerNext(string method, string pathSuffix, int status, string body = "")
+    public void AnswerNext(string method, string pathSuffix, int status, string body = "") =>
+        AnswerNext(method, pathSuffix, status, body, Task.CompletedTask);
+
+    /// <summary>
+    /// As <see cref="AnswerNext(string, string, int, string)"/>, but the answer is written only
+    /// once <paramref name="after"/> completes: an answer that comes back after later ones.
+    /// </summary>
+    public void AnswerNext(string method, string pathSuffix, int status, string body, Task after)
     {
-        lock (_canned) _canned.Add((method, pathSuffix, status, body));
+        lock (_canned) _canned.Add((method, pathSuffix, status, body, after));
     }
 
-    private (int Status, string Body)? TakeCanned(string method, string path)
+    private (int Status, string Body, Task After)? TakeCanned(string method, string path)
     {
         var bare = path.Split('?')[0];
         lock (_canned)
@@ -70,7 +77,7 @@ public sealed class LoopbackTap : IDisposable
             if (i < 0) return null;
             var c = _canned[i];
             _canned.RemoveAt(i);
-            return (c.Status, c.Body);
+            return (c.Status, c.Body, c.After);
         }
     }
 
@@ -140,6 +147,7 @@ public sealed class LoopbackTap : IDisposable
 
                 if (TakeCanned(first[0], first[1]) is { } canned)
                 {
+                    await canned.After.WaitAsync(_stop.Token);
                     var text = Encoding.UTF8.GetBytes(canned.Body);
                     var answer = $"HTTP/1.1 {canned.Status} Canned\r\nContent-Type: application/json\r\nContent-Length: {text.Length}\r\nConnection: close\r\n\r\n";
                     await down.WriteAsync(Encoding.ASCII.GetBytes(answer).Concat(text).ToArray(), _stop.Token);

@@ -1,4 +1,6 @@
 using Duovel.Model;
+using Toolkit;
+using Toolkit.Widgets;
 
 namespace Duovel.Tests.Backend;
 
@@ -226,6 +228,60 @@ public sealed class WebControllerTests : IDisposable
         WebController.Get<Null>("/y", null);
         _app.RunUntil(() => _app.Events.Contains("network-error"));
         Assert.Equal("/y", WebController._errorQuery!.Path);
+    }
+
+    // One outage, three ways to fail: the backend unreachable, no network, the backend failing.
+    [Theory]
+    [InlineData("down", "network-error")]
+    [InlineData("offline", "no-internet")]
+    [InlineData("failing", "server-error")]
+    public void An_outage_is_reported_once_to_the_background_and_again_for_each_user_request(string kind, string reported)
+    {
+        string path = kind == "failing" ? "/__status/500" : "/x";
+        void Fail(bool failing)
+        {
+            if (kind == "down") _app.Web.URL = failing ? "http://127.0.0.1:1" : _backend.Url;
+            if (kind == "offline") Reachability.Override = !failing;
+        }
+        int Reported() => _app.Events.Count(e => e == reported);
+        void Poll(string at)
+        {
+            WebController.Get<Null>(at, null, showSpinner: false);
+            _app.Host.Advance(0.6);
+            _app.RunUntil(() => WebController.count == 0);
+        }
+
+        // A button the user presses: its request counts as the user's.
+        var press = new SceneObject("Press", _app.Host.Root);
+        press.Transform.Stretch();
+        press.Add<Image>(i => i.Color = Color.White);
+        press.Add<Button>().OnClick.AddListener(() => WebController.Get<Null>(path + "?user", null));
+
+        Fail(true);
+        Poll(path);
+        Assert.Equal(1, Reported());
+        Poll(path + "?poll");
+        Poll(path + "?poll");
+        Assert.Equal(1, Reported()); // the polls of the same outage stay quiet
+        Assert.Equal(path, WebController._errorQuery!.Path);
+
+        _app.Host.Tap(press);
+        _app.Host.Advance(0.6);
+        _app.RunUntil(() => Reported() == 2);
+        Assert.Equal(path + "?user", WebController._errorQuery!.Path);
+        Poll(path + "?poll");
+        Assert.Equal(2, Reported());
+        Assert.Equal(path + "?user", WebController._errorQuery!.Path); // the retry stays the user's
+        Assert.DoesNotContain("recovered", _app.Events);
+
+        // The backend answers: the app says so once, and the next outage is reported again.
+        Fail(false);
+        Poll("/games/packs");
+        Poll("/games/packs");
+        Assert.Single(_app.Events, e => e == "recovered");
+        Fail(true);
+        Poll(path);
+        Assert.Equal(3, Reported());
     }
 
     [Theory]

@@ -86,6 +86,18 @@ public class LaunchpadTests
     private static Model.Pack Entry(string id, int order, bool active = true, string? activeAt = null) =>
         new() { id = id, title = "Pack " + id, order = order, active = active, active_at = activeAt, number_of_questions = 10, color = "#FF8800" };
 
+    // A pack card comes to life (its picture, its texts) once any part of it reaches the band: the
+    // screen from its bottom edge (-5) up to a little above its top. The 1500-high screen is a
+    // short window's canvas, whose second card shows only its top.
+    [Theory]
+    [InlineData(1500f, 1300f, 1700f, true)]   // the top shows, the centre is below the edge
+    [InlineData(1500f, 1510f, 1900f, false)]  // wholly below the screen
+    [InlineData(1920f, 400f, 800f, true)]     // on screen
+    [InlineData(1920f, -700f, -300f, true)]   // just above: within the band's extra
+    [InlineData(1920f, -2000f, -1600f, false)] // far above
+    public void A_pack_card_is_live_while_any_part_of_it_is_in_the_band(float screen, float top, float bottom, bool live) =>
+        Assert.Equal(live, GameLaunchpad.InBand(new Rect(0, top, 1000, bottom - top), screen, -5f, 6.6f));
+
     [Fact]
     public void The_catalogue_lists_active_and_coming_packs_and_hides_high_orders_outside_English()
     {
@@ -183,6 +195,8 @@ public class LaunchpadTests
         Assert.Equal(1, GameController.waitingCount.value);
         Assert.Equal("1", launchpad.PacksPanel!.playerStat);
         Assert.Equal("0", launchpad.PacksPanel.partnerStat);
+        Assert.Equal("win", launchpad.PacksPanel.PlayerCaption!.Text);
+        Assert.Equal("wins", launchpad.PacksPanel.PartnerCaption!.Text);
         Assert.True(app.Screens.Menu.WaitingCounter!.ActiveSelf);
 
         launchpad.Waiting(true);
@@ -203,7 +217,8 @@ public class LaunchpadTests
         var prize = Assert.Single(prizes);
         Assert.Equal("A picnic", prize.Description!.Text);
         Assert.Contains("Ann", prize.Title!.Text);
-        Assert.Equal("0 days ago", prize.DaysAgo!.Text);
+        Assert.Equal("today", prize.DaysAgo!.Text);
+        Assert.Equal("open prize", launchpad.PrizesPanel!.PlayerCaption!.Text);
         Assert.Equal("", launchpad.NoPacks!.Text);
         launchpad.Prizes(true);
         app.Requests();
@@ -354,6 +369,85 @@ public class LaunchpadTests
         app.Requests();
         Assert.NotEmpty(Listed(launchpad));
         Assert.All(app.Errors, e => Assert.IsType<WebController.ServerErrorException>(e));
+    }
+
+    [Fact]
+    public void An_older_games_answer_that_comes_back_after_a_newer_one_does_not_put_the_games_back()
+    {
+        // Ben lost and has seen Ann's guesses: he waits for her prize. The older read still had
+        // his turn to see them.
+        var (ann, ben) = _backend.Couple();
+        var pack = _backend.Pack(0);
+        var id = _backend.CreateGame(ann, ben, pack);
+        _backend.Answer(ann, id);
+        _backend.Complete(ann, id);
+        _backend.Answer(ben, id);
+        _backend.Complete(ben, id);
+        _backend.Guess(ben, id, option: 1);
+        _backend.Complete(ben, id);
+        _backend.SeeAll(ann, id);
+        _backend.Complete(ann, id);
+        _backend.Guess(ann, id, option: 0);
+        _backend.Complete(ann, id);
+        _backend.SeeAll(ben, id);
+        var older = _backend.Send(HttpMethod.Get, "/games", ben.Token);
+        Assert.Contains("you_see_guesses", older);
+        Assert.Equal("opponent_picking_prize", _backend.Complete(ben, id));
+
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        var launchpad = app.Screens.Launchpad;
+        launchpad.isUseInstantiatePackViewOptimizedMethod = false;
+        app.UntilView(launchpad);
+        app.Requests();
+        Assert.DoesNotContain(pack, Listed(launchpad));
+
+        // Two reads overlap, and the first one's answer is the last to arrive.
+        int heard = 0;
+        GameController.games.AddListener(_ => heard++, deferred: true);
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _backend.Tap.Clear();
+        _backend.Tap.AnswerNext("GET", "/games", 200, older, late.Task);
+        GameController.games.Refresh();
+        app.Until(() => _backend.Tap.Heads.Any(h => h.Path == "/games"), "the first read at the backend");
+        GameController.games.Refresh();
+        app.Until(() => heard == 1, "the second read answered");
+        Assert.Equal("opponent_picking_prize", GameController.games.value!.Single(g => g.id == id).state);
+        late.SetResult();
+        app.Requests();
+
+        Assert.Equal(2, _backend.Tap.Heads.Count(h => h.Path == "/games"));
+        Assert.Equal("opponent_picking_prize", GameController.games.value!.Single(g => g.id == id).state);
+        Assert.DoesNotContain(pack, Listed(launchpad));
+        launchpad.Waiting(true);
+        app.Requests();
+        Assert.True(launchpad.packList.Single(p => p.id == pack).Waiting!.ActiveSelf);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void A_games_answer_that_comes_back_after_the_partner_was_removed_leaves_the_games_empty()
+    {
+        var (ann, ben) = _backend.Couple();
+        _backend.CreateGame(ann, ben, _backend.Pack(0));
+        using var app = new GameHarness(_backend.Url);
+        app.SignIn(ben);
+        app.UntilView(app.Screens.Launchpad);
+        app.Requests();
+        Assert.NotEmpty(GameController.games.value!);
+
+        var before = _backend.Send(HttpMethod.Get, "/games", ben.Token);
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _backend.Tap.Clear();
+        _backend.Tap.AnswerNext("GET", "/games", 200, before, late.Task);
+        GameController.games.Refresh();
+        app.Until(() => _backend.Tap.Heads.Any(h => h.Path == "/games"), "the read at the backend");
+        GameController.ClearConnections();
+        late.SetResult();
+        app.Requests();
+
+        Assert.Null(GameController.games.value);
+        Assert.Empty(app.Errors);
     }
 
     /// <summary>A whole game at the backend: both answer option 0, Ben guesses right or wrong.</summary>

@@ -82,6 +82,9 @@ public class ResultsTests
             // To the winner, the prize is theirs.
             Assert.Equal("You won the prize", app.Screens.Review.PrizeHeaders[0].Text);
             Assert.True(app.Screens.Review.PrizePanels[0].ActiveSelf);
+            app.Host.Frame(2);
+            Assert.True(app.Screens.Review.PrizePanels[0].Find("Redeem")!.ActiveSelf); // the winner's to press
+            Assert.False(app.Screens.Review.RedeemFail!.SceneObject.ActiveSelf);
             Assert.Empty(app.Errors);
         }
 
@@ -105,6 +108,11 @@ public class ResultsTests
             ViewController.Show(review);
             app.Requests();
             Assert.Equal("Ann won the prize", review.PrizeHeaders[0].Text);
+            // No button that is not the loser's: the note says who marks it.
+            app.Host.Frame(2);
+            Assert.False(review.PrizePanels[0].Find("Redeem")!.ActiveSelf);
+            Assert.True(review.RedeemFail!.SceneObject.ActiveSelf);
+            Assert.Equal("Only Ann can mark the prize redeemed", review.RedeemFail.Text);
             var failed = 0;
             review.OnRedeemFail.AddListener(() => failed++);
             review.OnReedem();
@@ -129,6 +137,7 @@ public class ResultsTests
         launchpad.Prizes(false);
         app.Requests();
         var prize = Assert.Single(launchpad.ObjectPool!.Content!.SceneObject.GetComponentsInChildren<Quiz.Prize>());
+        Assert.True(prize.RedeemPrize!.SceneObject.ActiveSelf);
         prize.OnRedeem();
         Assert.Same(app.Screens.RedeemConfirm, app.ShownPopup);
         app.Host.Frame(40);
@@ -173,9 +182,10 @@ public class ResultsTests
             var confirm = 0;
             var fail = 0;
             item.Refresh(new Model.Pack { id = "p", title = "Weekend" }, () => confirm++, () => fail++);
-            Assert.Equal("1 days ago", item.DaysAgo!.Text);
+            Assert.Equal("1 day ago", item.DaysAgo!.Text);
             Assert.Equal("Ben won", item.Title!.Text);
             Assert.Equal("Weekend", item.Pack!.Text);
+            Assert.False(item.RedeemPrize!.SceneObject.ActiveSelf); // Ben's prize: not Ann's to mark
             item.OnRedeem();
             Assert.Equal((0, 1), (confirm, fail));
         }

@@ -3,6 +3,7 @@ using Core;
 using Duovel.Model;
 using Duovel.Tests.Backend;
 using Duovel.Tests.GameStart;
+using Duovel.Tests.Turns;
 
 namespace Duovel.Tests.Push;
 
@@ -207,6 +208,90 @@ public sealed class FirebaseControllerTests : IDisposable
         app.Host.Frame(2);
         Assert.Contains(app.Host.VisibleTexts(), t => t.Contains("Ann is waiting for you in your game"));
         Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void A_held_turn_message_is_dropped_once_the_game_moved_past_that_turn_and_shown_while_it_is_still_news()
+    {
+        // Ben has guessed Ann's answers: her turn to see them.
+        var ann = _backend.Register("Ann");
+        var ben = _backend.Register("Ben", "male");
+        _backend.Connect(ann, ben);
+        var gameId = NewGame(ann, ben);
+        _backend.Answer(ann, gameId);
+        _backend.Complete(ann, gameId);
+        _backend.Answer(ben, gameId);
+        _backend.Complete(ben, gameId);
+        _backend.Guess(ben, gameId);
+        Assert.Equal("opponent_sees_guesses", _backend.Complete(ben, gameId));
+        var app = SignedIn(ann);
+        app.Until(() => app.ActiveView == app.App.Launchpad && PackCatalog.packs.value != null && GameController.games.value != null, "the launchpad");
+
+        // The message waits on a screen without interrupts while Ann looks at the guesses and ends that turn.
+        ViewController.Show(app.App.PinLogin);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "you_see_guesses", game_id = gameId });
+        var older = _backend.Send(HttpMethod.Get, "/games", ann.Token);
+        _backend.SeeAll(ann, gameId);
+        Assert.Equal("you_guess", _backend.Complete(ann, gameId));
+        ViewController.Show(app.App.Launchpad);
+        app.Until(() => ViewController.permitInterrupts, "the launchpad permitting interruptions");
+        GameController.games.Refresh();
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.Equal("you_guess", GameController.games.value!.Single(g => g.id == gameId).state);
+        Assert.False(Notice.IsNoticeShown);
+        Assert.Null(FirebaseController._notification);
+        Assert.DoesNotContain(app.Host.VisibleTexts(), t => t.Contains("Your answers were guessed"));
+
+        // The same when only the game just played knows it: its turn answer is newer than a list
+        // that still has the turn to see the guesses.
+        ViewController.Show(app.App.PinLogin);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "you_see_guesses", game_id = gameId });
+        GameController.game.value = JsonMapper.FromJson<Game>(_backend.Game(ann, gameId).ToJsonString());
+        // Both reads (the launchpad's as it comes on, and the one after) bring the older list.
+        _backend.Tap.AnswerNext("GET", "/games", 200, older);
+        _backend.Tap.AnswerNext("GET", "/games", 200, older);
+        ViewController.Show(app.App.Launchpad);
+        app.Until(() => ViewController.permitInterrupts, "the launchpad permitting interruptions");
+        GameController.games.Refresh();
+        app.Requests();
+        app.Host.Frame(5);
+        Assert.Equal("you_see_guesses", GameController.games.value!.Single(g => g.id == gameId).state);
+        Assert.False(Notice.IsNoticeShown);
+        Assert.Null(FirebaseController._notification);
+
+        // A message about the turn the game is in is still news once it may show.
+        ViewController.Show(app.App.PinLogin);
+        app.Host.Frame(40);
+        FirebaseController.Receive(new Firebase { type = "you_guess", game_id = gameId });
+        ViewController.Show(app.App.Launchpad);
+        app.Until(() => ViewController.permitInterrupts, "the launchpad permitting interruptions");
+        GameController.games.Refresh();
+        app.Until(() => Notice.IsNoticeShown, "the notice");
+        app.Host.Frame(2);
+        Assert.Contains(app.Host.VisibleTexts(), t => t.Contains("Time to guess"));
+        Assert.Empty(app.Errors);
+    }
+
+    [Theory]
+    // who the player is in the game, the game's state now, the message, and whether the game is past it
+    [InlineData(true, "you_guess", "you_see_guesses", true)]
+    [InlineData(true, "you_see_guesses", "you_see_guesses", false)]
+    [InlineData(true, "opponent_guessing", "you_see_guesses", false)] // a list older than the message
+    [InlineData(false, "you_guess", "you_answer", true)]
+    [InlineData(false, "you_answer", "you_answer", false)]
+    [InlineData(false, "you_see_guesses", "you_guess", true)]
+    [InlineData(false, "opponent_picking_prize", "you_see_guesses", true)]
+    [InlineData(true, "completed", "you_guess", true)]
+    [InlineData(true, "completed", "pack_completed", false)]
+    [InlineData(false, "completed", "nudge", false)]
+    [InlineData(true, "you_rate_the_pack", "you_answer", false)] // a state from a newer backend
+    public void A_turn_message_is_old_news_once_the_game_is_past_the_turn_it_announced(bool challenger, string state, string type, bool past)
+    {
+        var game = new Game { id = "g", challenger = challenger, state = state };
+        Assert.Equal(past, FirebaseController.MovedPast(game, new Firebase { type = type }.Type));
     }
 
     [Fact]

@@ -34,6 +34,29 @@ public class LocalizationTests : IDisposable
         Assert.Null(LocalizationManager.GetTranslation(""));
     }
 
+    // A count's form: the singular for one (for none too in French), "today" for none days ago,
+    // the plain term for the rest and for a term without forms of its own.
+    [Theory]
+    [InlineData("de", "PanelPrizes", 1, false, "offener Preis")]
+    [InlineData("de", "PanelPrizes", 0, false, "offene Preise")]
+    [InlineData("de", "PanelPrizes", 2, false, "offene Preise")]
+    [InlineData("en", "PanelWins", 1, false, "win")]
+    [InlineData("fr", "PanelWins", 0, false, "victoire")]
+    [InlineData("fr", "PanelWins", 2, false, "victoires")]
+    [InlineData("de", "PrizeDaysAgo", 0, true, "heute")]
+    [InlineData("de", "PrizeDaysAgo", 1, true, "vor 1 Tag")]
+    [InlineData("de", "PrizeDaysAgo", 5, true, "vor {[DAYS]} Tagen")]
+    [InlineData("fr", "PrizeDaysAgo", 0, true, "aujourd’hui")]
+    [InlineData("es", "PrizeDaysAgo", 3, true, "hace {[DAYS]} días")]
+    [InlineData("en", "PrizeDaysAgo", 0, false, "{[DAYS]} days ago")]
+    [InlineData("da", "PanelWins", 0, true, "sejre")]
+    public void A_count_picks_the_form_of_its_term(string code, string term, int count, bool useZero, string expected)
+    {
+        LocalizationManager.CurrentLanguageCode = code;
+        var picked = CountTerms.Pick(term, count, useZero);
+        Assert.Equal(expected, LocalizationManager.GetTranslation(picked, applyParameters: false));
+    }
+
     [Fact]
     public void Changing_the_language_raises_the_event_once_and_follows_name_and_code()
     {

@@ -166,6 +166,46 @@ public partial class RaylibInputTests
     }
 
     [SkippableFact]
+    public void A_modifier_let_go_with_its_key_before_the_next_poll_still_goes_with_that_key()
+    {
+        using var s = new Session();
+        s.MoveTo(100, 100);
+        s.PollUntil(() => Vector2.Distance(Raylib.GetMousePosition(), new Vector2(100, 100)) < 1.5f);
+        const ulong shiftL = 0xffe1, controlL = 0xffe3, enter = 0xff0d, v = 0x76;
+
+        // Down and up back to back, as a macro tool or a fast typist sends them: all four arrive in
+        // one poll, and by its end no modifier is down any more.
+        var cases = new (ulong Modifier, ulong Key, Key Expected, Modifiers Held)[]
+        {
+            (shiftL, enter, Key.Enter, Modifiers.Shift),
+            (controlL, v, Key.V, Modifiers.Control),
+        };
+        foreach (var (modifier, keysym, expected, held) in cases)
+        {
+            s.Key(modifier, true);
+            s.Key(keysym, true);
+            s.Key(keysym, false);
+            s.Key(modifier, false);
+            Assert.True(s.PollUntil(() => s.Input.State.KeysPressed.Contains(expected)), $"{expected} never arrived");
+            var state = s.Input.Finish(s.CanvasScale);
+            Assert.Equal(Modifiers.None, state.Modifiers);
+            Assert.Equal(held, state.ModifiersOfKey(state.KeysPressed.IndexOf(expected)));
+            Assert.Empty(state.Text);
+            state.ClearFrame();
+        }
+
+        // A modifier tapped on its own before the key does not hold it.
+        s.Key(shiftL, true);
+        s.Key(shiftL, false);
+        Assert.True(s.PollUntil(() => s.Input.State.KeysPressed.Contains(Key.LeftShift)));
+        s.Key(enter, true);
+        s.Key(enter, false);
+        Assert.True(s.PollUntil(() => s.Input.State.KeysPressed.Contains(Key.Enter)));
+        var last = s.Input.Finish(s.CanvasScale);
+        Assert.Equal(Modifiers.None, last.ModifiersOfKey(last.KeysPressed.IndexOf(Key.Enter)));
+    }
+
+    [SkippableFact]
     public void Clipboard_round_trips_non_ascii_text()
     {
         using var s = new Session();

@@ -183,6 +183,30 @@ public class TextInputTests
     }
 
     [Fact]
+    public void Each_key_of_a_burst_goes_with_the_modifiers_held_as_it_went_down()
+    {
+        // Shift and Control were let go before the frame, as with a quick Shift+Enter or Ctrl+V.
+        var (host, input, _, _) = Field(line: InputLineType.MultiLineSubmit);
+        var sent = new List<string>();
+        input.OnSubmit.AddListener(t => { sent.Add(t); input.Text = ""; });
+        input.KeepFocusOnSubmit = true;
+        host.Clipboard.SetText("pasted");
+        host.Burst("one", (Key.Enter, Modifiers.Shift), "two ", (Key.V, Modifiers.Control));
+        Assert.Empty(sent);
+        Assert.Equal("one\ntwo pasted", input.Text);
+        host.Burst(Key.Enter);
+        Assert.Equal(["one\ntwo pasted"], sent);
+
+        // Shift+Tab goes back to the field before.
+        var second = TextInput.Create(host.Root, "Second");
+        second.Transform.Place(new Vector2(0.5f, 0.8f), new Vector2(800, 120));
+        host.Frame();
+        host.Burst(Key.Tab, "x", (Key.Tab, Modifiers.Shift), "y");
+        Assert.Equal("x", second.Text);
+        Assert.Equal("y", input.Text);
+    }
+
+    [Fact]
     public void A_multi_line_field_scrolls_to_keep_the_caret_line_in_view()
     {
         var (host, input, _, _) = Field(line: InputLineType.MultiLineNewline);

@@ -195,6 +195,18 @@ public class FirebaseController : ControllerBase
 
         if (GameController.TryGetGame(pending.game_id, out var game))
         {
+            // A message held back (a turn screen was up) or overtaken by quick turns: once the game
+            // has moved past the turn it announced, the player has played or seen that turn, and
+            // the notice would only tell old news. A game only moves forward, so either copy of it
+            // (the list, or the game just played, whose turn answer may be the newer) can tell.
+            var played = GameController.game.value;
+            bool past = (game != null && MovedPast(game, pending.Type))
+                        || (played != null && played.id == pending.game_id && MovedPast(played, pending.Type));
+            if (past)
+            {
+                if (ReferenceEquals(_notification, pending)) _notification = null;
+                return;
+            }
             gameTitle = PackTitle(game?.pack_id);
             // The catalogue does not know the pack yet: wait for a later arrival.
             if (gameTitle.Length == 0) return;
@@ -212,6 +224,41 @@ public class FirebaseController : ControllerBase
                 if (e.Type == type && e.IsActiveAndEnabled) e.Action.Invoke();
         }
         if (ReferenceEquals(_notification, pending)) _notification = null;
+    }
+
+    // The states of a game in the order a player goes through them, as the challenger and as the
+    // partner; the two prize states share a place, as only one of them is ever reached.
+    private static readonly GameState[] ChallengerOrder =
+    [
+        GameState.you_answer, GameState.opponent_answering, GameState.opponent_guessing, GameState.you_see_guesses,
+        GameState.you_guess, GameState.opponent_sees_guesses, GameState.you_pick_prize, GameState.completed,
+    ];
+
+    private static readonly GameState[] PartnerOrder =
+    [
+        GameState.opponent_answering, GameState.you_answer, GameState.you_guess, GameState.opponent_sees_guesses,
+        GameState.opponent_guessing, GameState.you_see_guesses, GameState.you_pick_prize, GameState.completed,
+    ];
+
+    /// <summary>
+    /// Whether <paramref name="game"/> is already past the turn a message of <paramref name="type"/>
+    /// announced. Only the turn messages announce a state; the others (a nudge, the end of a game)
+    /// and a state this app does not know never count as past.
+    /// </summary>
+    public static bool MovedPast(Game game, NotificationType type)
+    {
+        GameState announced;
+        switch (type)
+        {
+            case NotificationType.you_answer: announced = GameState.you_answer; break;
+            case NotificationType.you_guess: announced = GameState.you_guess; break;
+            case NotificationType.you_see_guesses: announced = GameState.you_see_guesses; break;
+            default: return false;
+        }
+        var order = game.challenger ? ChallengerOrder : PartnerOrder;
+        var now = game.gameState == GameState.opponent_picking_prize ? GameState.you_pick_prize : game.gameState;
+        int at = Array.IndexOf(order, now);
+        return at >= 0 && at > Array.IndexOf(order, announced);
     }
 
     private static string PackTitle(string? packId)
