@@ -317,7 +317,7 @@ public sealed class ProfileJourneyTests : Journey, IClassFixture<BackendServer>
         other.Tap(Popups + "CreatePin/Submit");
         Expect(other, other.WaitForView("PartnerConnect"), "the returning user signed in");
         Assert.Equal("Ida Berg", other.Session("playerName"));
-        Close(other);
+        Quit(other);
         var later = Launch("A2");
         Expect(later, later.WaitForView("PinLogin"), "the PIN screen");
         Field(later, Views + "PinLogin/Card/Pin", "8642");
