@@ -272,4 +272,56 @@ public sealed class ProfileJourneyTests : Journey, IClassFixture<BackendServer>
         Expect(other, other.WaitForView("PartnerConnect"), "the returning user signed in");
         Assert.Equal("Fay", other.Session("playerName"));
     }
+
+    [Fact]
+    public void A_returning_Apple_user_on_another_device_gives_the_PIN_and_later_starts_need_it_alone()
+    {
+        var email = "ida-" + Guid.NewGuid().ToString("N")[..6] + "@example.com";
+        var a = Launch("A");
+        a.PlayBrowser(_server.Url, "Ida Berg", email);
+        Expect(a, a.WaitForView("Intro"), "intro first");
+        a.PushAction("view:Login");
+        Expect(a, a.WaitUntilVisible("Continue with Apple"), "the Apple button");
+        a.Frame(40);
+        a.Tap(Views + "Login/Card/Social/Apple");
+        Expect(a, a.WaitForView("Registration Apple", 20), "the prefilled profile form, browser " + a.BrowserPlayed());
+        Assert.Equal("Ida Berg", a.TextOf(Views + "Registration Apple/Card/Name"));
+        a.Frame(40);
+        a.Tap(Views + "Registration Apple/Card/Gender");
+        a.Frame(2);
+        a.Tap("Dropdown List/Panel/Content/Item 1");
+        a.Frame(2);
+        a.Tap(Views + "Registration Apple/Card/Submit");
+        a.Frame(40);
+        Assert.Equal("CreatePin", a.ShownPopup());
+        Field(a, Popups + "CreatePin/Pin1", "8642");
+        Field(a, Popups + "CreatePin/Pin2", "8642");
+        a.Tap(Popups + "CreatePin/Acknowledgements/Legal");
+        a.Tap(Popups + "CreatePin/Submit");
+        Expect(a, a.WaitForView("PartnerConnect"), "signed up");
+        Assert.Equal("apple", a.Session("loginType"));
+
+        // Another device: the stand-in takes a code once, as Apple does, so the PIN goes with the
+        // refresh token of the refusal, which this device then keeps.
+        var other = Launch("A2");
+        other.PlayBrowser(_server.Url, "Ida Berg", email);
+        Expect(other, other.WaitForView("Intro"), "intro first");
+        other.PushAction("view:Login");
+        other.Frame(40);
+        other.Tap(Views + "Login/Card/Social/Apple");
+        Expect(other, Until(other, () => other.ShownPopup() == "CreatePin"), "the PIN popup");
+        other.Frame(40);
+        Assert.False(other.IsActive(Popups + "CreatePin/Acknowledgements"));
+        Field(other, Popups + "CreatePin/Pin1", "8642");
+        Field(other, Popups + "CreatePin/Pin2", "8642");
+        other.Tap(Popups + "CreatePin/Submit");
+        Expect(other, other.WaitForView("PartnerConnect"), "the returning user signed in");
+        Assert.Equal("Ida Berg", other.Session("playerName"));
+        Quit(other);
+        var later = Launch("A2");
+        Expect(later, later.WaitForView("PinLogin"), "the PIN screen");
+        Field(later, Views + "PinLogin/Card/Pin", "8642");
+        later.Tap(Views + "PinLogin/Card/Submit");
+        Expect(later, later.WaitForView("PartnerConnect"), "in with the PIN alone");
+    }
 }

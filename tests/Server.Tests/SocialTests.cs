@@ -88,6 +88,8 @@ public abstract class SocialTests(ServerFixture fixture) : ApiTestBase(fixture)
         var code = S(await anon.Ok(anon.Post("/standin/apple/authorize", new { social_id = "apple-" + Guid.NewGuid().ToString("N"), name = "", email = "" })), "authorization_code");
         var exchanged = await anon.Ok(anon.Post("/users/appleid/authorize", new { authorization_code = code }));
         var refresh = S(exchanged, "refresh_token");
+        // A code is spent by its exchange, as Apple's are: the refresh token is what goes on.
+        Assert.Equal(HttpStatusCode.Forbidden, (await anon.Post("/users/appleid/authorize", new { authorization_code = code })).Status);
         Assert.Equal("", S(exchanged["user"], "name")); // the app asks for the name in its form
         var app = Fixture.NewClient();
         app.Token = S(exchanged, "access_token");

@@ -62,6 +62,8 @@ public sealed partial class StandInBrowserTests(SqliteFixture fixture) : ApiTest
         Assert.Equal(HttpStatusCode.BadRequest, (await Token(Verifier, "http://127.0.0.1:5001/callback/")).StatusCode);
         var answer = await Token(Verifier, redirect);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        // A code is good for one token, as at a real provider.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Token(Verifier, redirect)).StatusCode);
         var token = (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["access_token"]!;
 
         using var me = new HttpRequestMessage(HttpMethod.Get, $"{Fixture.Url}/standin/facebook/me?fields=id,first_name,email");

@@ -185,7 +185,7 @@ public class DeviceCameraController : Component
     {
         if (!isPlay) return;
         var picker = Picker ??= SceneObject.GetComponent<ImagePicker>() ?? SceneObject.AddComponent<ImagePicker>();
-        picker.Show(AccountText.T("ChooseCodePicture"), Guid.NewGuid().ToString("N"), 1024, path =>
+        picker.Show("ChooseCodePicture", Guid.NewGuid().ToString("N"), 1024, path =>
         {
             if (path != null) TakeFile(path);
         });

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using Duovel.Model;
 using Toolkit;
 using Toolkit.Imaging;
@@ -70,7 +71,7 @@ public class LoginSSO : Component
             _user.social_id = profile.social_id;
             if (pin != null) Returned(pin, DataController.LoginType.facebook);
             else Complete(profile, RegisterFB, LoginFBUser);
-        }, code => ExchangeFailed(code, pin, typed => ExchangeFacebook(profile, typed)));
+        }, code => ExchangeFailed(code, pin == null ? typed => ExchangeFacebook(profile, typed) : null), NotASessionEnd);
     }
 
     // ---------------------------------------------------------------- Apple
@@ -80,37 +81,74 @@ public class LoginSSO : Component
         DropPinListener();
         AppleController.Login(profile =>
         {
-            if (profile != null) ExchangeApple(profile, null);
+            if (profile != null) ExchangeApple(profile);
         });
     }
 
-    private void ExchangeApple(User profile, string? pin)
+    private void ExchangeApple(User profile)
     {
-        var body = new AppleAuthorizationCode { authorization_code = DataController.ssoToken, pin = pin };
-        var code = DataController.ssoToken;
-        WebController.Post<AppleAuthorizationCode, AccessToken>("/users/appleid/authorize", body, answer =>
+        var body = new AppleAuthorizationCode { authorization_code = DataController.ssoToken };
+        WebController.PostReadingRefusal<AppleAuthorizationCode, AccessToken>("/users/appleid/authorize", body, answer =>
         {
             if (answer == null) return;
             DataController.accessToken = answer.access_token ?? "";
             DataController.ssoToken = answer.refresh_token ?? "";
             _user = answer.user ?? new UserProfile();
-            if (pin != null) Returned(pin, DataController.LoginType.apple);
-            else Complete(profile, RegisterApple, LoginAppleUser);
-        }, status => ExchangeFailed(status, pin, typed =>
+            Complete(profile, RegisterApple, LoginAppleUser);
+        }, (status, refusal) =>
         {
-            DataController.ssoToken = code;
-            ExchangeApple(profile, typed);
-        }));
+            // The code is spent by this exchange, whatever its answer. An account that has a PIN
+            // hands the refresh token back with its 401: the log-in goes on with it and the PIN,
+            // and the device keeps it for later log-ins as after a first exchange.
+            var refresh = status == 401 ? RefreshTokenOf(refusal) : null;
+            if (refresh != null) DataController.ssoToken = refresh;
+            ExchangeFailed(status, refresh != null ? typed => RefreshApple(refresh, typed) : null);
+        }, NotASessionEnd);
+    }
+
+    private void RefreshApple(string refresh, string pin)
+    {
+        var body = new AppleRefreshCode { refresh_token = refresh, pin = pin };
+        WebController.Post<AppleRefreshCode, AccessToken>("/users/appleid/refresh", body, answer =>
+        {
+            if (answer == null) return;
+            // This answer's refresh token is not kept: the exchange's one stays the device's.
+            DataController.accessToken = answer.access_token ?? "";
+            _user = answer.user ?? new UserProfile();
+            Returned(pin, DataController.LoginType.apple);
+        }, code => ExchangeFailed(code, null), NotASessionEnd);
+    }
+
+    /// <summary>The refresh token a refused Apple exchange carries, if its body holds one.</summary>
+    public static string? RefreshTokenOf(string? refusal)
+    {
+        if (string.IsNullOrEmpty(refusal)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(refusal);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("refresh_token", out var t)
+                && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } token ? token : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A sign-in's 401 asks for the PIN or refuses it; no session was there to end.
+    private static void NotASessionEnd()
+    {
     }
 
     /// <summary>
     /// A refused exchange. An account that has a PIN answers 401 to a sign-in without it (a
-    /// provider token alone does not take an account over): the PIN popup asks for it and the
-    /// exchange goes again with it. Any other refusal, or a wrong PIN, is the failure it is.
+    /// provider token alone does not take an account over): when the answer lets the sign-in go
+    /// on (<paramref name="withPin"/>), the PIN popup asks for it and it goes again with it. Any
+    /// other refusal, or a wrong PIN, is the failure it is.
     /// </summary>
-    private void ExchangeFailed(long code, string? pin, Action<string> withPin)
+    private void ExchangeFailed(long code, Action<string>? withPin)
     {
-        if (code == 401 && pin == null && CreatePin != null)
+        if (code == 401 && withPin != null && CreatePin != null)
         {
             var popup = CreatePin;
             DropPinListener();

@@ -402,7 +402,7 @@ public sealed class AppRoot
 
     private void PickPicture()
     {
-        Picker.Title = AccountText.T("ChooseProfilePhoto");
+        Picker.TitleTerm = "ChooseProfilePhoto";
         Picker.PickImage();
     }
 

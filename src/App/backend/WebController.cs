@@ -29,6 +29,8 @@ public class WebController : ControllerBase
         public Action<string> OnSuccess = static _ => { };
         public Action<long>? OnError;
         public Action OnUnauthorised = DefaultUnauthorised;
+        /// <summary>The body of the query's last answer, for a caller that reads what a refusal carries.</summary>
+        public string? AnswerText;
     }
 
     /// <summary>Raised after the callbacks of a request answered 500 or more; it goes to the unhandled-error log.</summary>
@@ -131,6 +133,18 @@ public class WebController : ControllerBase
     public static void Patch<T0, T1>(string path, T0 obj, Action<T1?>? onSuccess, Action<long>? onError = null, Action? onUnauthorised = null,
         bool showSpinner = true, bool delaySpinner = false, bool suppressBugfender = false)
         => Send(Build<T1>(path, "PATCH", JsonMapper.ToJson(obj), onSuccess, onError, onUnauthorised, showSpinner, delaySpinner, suppressBugfender));
+
+    /// <summary>
+    /// A POST whose error callback also gets the refusal's body (none without an answer): a refusal
+    /// may carry what the caller's next try needs, as a sign-in's 401 carries the token to go on with.
+    /// </summary>
+    public static void PostReadingRefusal<T0, T1>(string path, T0 obj, Action<T1?>? onSuccess, Action<long, string?> onError,
+        Action? onUnauthorised = null, bool showSpinner = true)
+    {
+        var query = Build<T1>(path, "POST", JsonMapper.ToJson(obj), onSuccess, null, onUnauthorised, showSpinner, false, false);
+        query.OnError = code => onError(code, query.AnswerText);
+        Send(query);
+    }
 
     /// <summary>A GET whose answer is handed over as the text it is (a document to save, not a record to read).</summary>
     public static void GetText(string path, Action<string> onSuccess, Action<long>? onError = null, bool showSpinner = true)
@@ -343,6 +357,7 @@ public class WebController : ControllerBase
 
         var duration = ((Toolkit.Time.realtimeSinceStartup - start) * 1000).ToString("F0", CultureInfo.InvariantCulture);
         count--;
+        query.AnswerText = request.text;
 
         var head = query.Method + " < " + full + " (" + duration + "ms)";
         switch (request.result)

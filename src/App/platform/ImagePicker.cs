@@ -11,7 +11,7 @@ namespace Duovel;
 /// pictures of a folder, or takes a picture file dropped onto the window. The chosen file is
 /// decoded, scaled down to the largest size asked for and written as a new PNG in the profile
 /// folder; the caller gets that file's path (only ever a picture we decoded ourselves), or nothing
-/// when the user cancels.
+/// when the user cancels. Its texts are terms and follow a change of language while it is open.
 /// </summary>
 public class ImagePicker : Component
 {
@@ -26,6 +26,9 @@ public class ImagePicker : Component
     private int _maxSize;
     private string _outputName = "";
     private bool _busy;
+    private Label? _hint;
+    private Label? _empty;
+    private string? _unreadable;
 
     public bool isOpen => _popup != null;
 
@@ -42,15 +45,19 @@ public class ImagePicker : Component
         return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     }
 
-    /// <summary>Opens the popup; <paramref name="onPicked"/> gets the written file's path, or none when cancelled.</summary>
-    public void Show(string title, string outputFileName, int maxSize, Action<string?> onPicked)
+    /// <summary>
+    /// Opens the popup headed by the term <paramref name="titleTerm"/>; <paramref name="onPicked"/>
+    /// gets the written file's path, or none when cancelled.
+    /// </summary>
+    public void Show(string titleTerm, string outputFileName, int maxSize, Action<string?> onPicked)
     {
         Close();
         _onPicked = onPicked;
         _maxSize = maxSize;
         _outputName = outputFileName;
-        _popup = BuildPopup(title);
+        _popup = BuildPopup(titleTerm);
         if (Scene != null) Scene.Events.FilesDropped += OnFilesDropped;
+        LocalizationManager.OnLocalizeEvent += Relabel;
     }
 
     /// <summary>Takes the file as the user's choice (a tap on a row, a drop on the window).</summary>
@@ -71,8 +78,11 @@ public class ImagePicker : Component
     private void Close()
     {
         if (Scene != null) Scene.Events.FilesDropped -= OnFilesDropped;
+        LocalizationManager.OnLocalizeEvent -= Relabel;
         _popup?.Destroy();
         _popup = null;
+        _hint = _empty = null;
+        _unreadable = null;
         _onPicked = null;
         _busy = false;
     }
@@ -100,8 +110,10 @@ public class ImagePicker : Component
         var callback = _onPicked;
         if (!work.IsCompletedSuccessfully)
         {
-            // Not a picture we can read: keep the popup open for another choice.
+            // Not a picture we can read: say so and keep the popup open for another choice.
             _busy = false;
+            _unreadable = Path.GetFileName(path);
+            Relabel();
             DataController.Log("Picker: " + work.Exception?.GetBaseException().Message);
             yield break;
         }
@@ -122,7 +134,19 @@ public class ImagePicker : Component
         }
     }
 
-    private SceneObject BuildPopup(string title)
+    // The texts that carry a value (the folder, a file name) are written anew in the new language;
+    // the plain ones have their own Localize.
+    private void Relabel()
+    {
+        if (_hint != null)
+        {
+            _hint.Text = _unreadable == null ? AccountText.T("PickerHint") : AccountText.T("PickerUnreadable", ("FILE", _unreadable));
+            _hint.Color = _unreadable == null ? Theme.TextMuted : Theme.Error;
+        }
+        if (_empty != null) _empty.Text = AccountText.T("PickerEmpty", ("FOLDER", DataExport.Shown(PicturesFolder())));
+    }
+
+    private SceneObject BuildPopup(string titleTerm)
     {
         var root = Scene?.Root ?? SceneObject;
         var popup = new SceneObject("ImagePicker", root);
@@ -132,16 +156,23 @@ public class ImagePicker : Component
         var card = ThemeKit.Card(popup, "Card");
         card.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1300));
 
-        var heading = ThemeKit.Text(card, "Title", title, Theme.Heading, weight: Toolkit.Text.FontWeight.Bold, align: Toolkit.Text.TextAlign.Center);
+        var heading = ThemeKit.Text(card, "Title", "", Theme.Heading, weight: Toolkit.Text.FontWeight.Bold, align: Toolkit.Text.TextAlign.Center);
         heading.Transform.TopStretch(90, 40, 40, 40);
-        var hint = ThemeKit.Text(card, "Hint", "Tap a picture, or drop one onto the window", Theme.Small, Theme.TextMuted, align: Toolkit.Text.TextAlign.Center);
-        hint.Transform.TopStretch(60, 140, 40, 40);
+        AccountText.Localize(heading, titleTerm);
+        _hint = ThemeKit.Text(card, "Hint", "", Theme.Small, Theme.TextMuted, align: Toolkit.Text.TextAlign.Center);
+        _hint.Transform.TopStretch(60, 140, 40, 40);
+        _hint.Wrap = true;
+        AccountText.FitBox(_hint);
 
         var list = ThemeKit.ScrollList(card, "Files", 12);
         list.SceneObject.Transform.Stretch(40, 220, 40, 180);
         var content = list.SceneObject.Find("Viewport/Content")!;
         var files = ListPictures();
-        if (files.Count == 0) ThemeKit.Text(content, "Empty", "No pictures in " + PicturesFolder(), Theme.Small, Theme.TextMuted);
+        if (files.Count == 0)
+        {
+            _empty = ThemeKit.Text(content, "Empty", "", Theme.Small, Theme.TextMuted, align: Toolkit.Text.TextAlign.Center);
+            _empty.Wrap = true;
+        }
         foreach (var file in files)
         {
             var row = ThemeKit.Button(content, "File", Path.GetFileName(file), ButtonStyle.Outline, 100);
@@ -149,10 +180,11 @@ public class ImagePicker : Component
             row.OnClick.AddListener(() => Choose(chosen));
         }
 
-        var cancel = ThemeKit.Button(card, "Cancel", "Cancel", ButtonStyle.Ghost);
+        var cancel = AccountText.Localize(ThemeKit.Button(card, "Cancel", "", ButtonStyle.Ghost), "Cancel");
         cancel.SceneObject.Transform.BottomStretch(Theme.ButtonHeight, 40, 40, 40);
         cancel.OnClick.AddListener(Cancel);
         BackNav.Press(cancel);
+        Relabel();
         return popup;
     }
 }

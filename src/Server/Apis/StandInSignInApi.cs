@@ -97,7 +97,7 @@ internal static class StandInSignInApi
         return Results.Redirect(target.ToString());
     }
 
-    /// <summary>The authorisation code for an access token, with the PKCE verifier and the same redirect address.</summary>
+    /// <summary>The authorisation code for an access token, once, with the PKCE verifier and the same redirect address.</summary>
     private static async Task<IResult> Token(HttpRequest request, StandInSocialProviders p, CancellationToken ct)
     {
         if (!request.HasFormContentType)
@@ -110,7 +110,7 @@ internal static class StandInSignInApi
         if (claims is null || verifier.Length is < 43 or > 128)
             return Results.Json(new { error = "invalid_grant" }, statusCode: 400);
         var challenge = Secrets.Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        if (claims.Bind != Bind(challenge, form["redirect_uri"].ToString()))
+        if (claims.Bind != Bind(challenge, form["redirect_uri"].ToString()) || p.Redeem(form["code"].ToString(), "fb-code") is null)
             return Results.Json(new { error = "invalid_grant" }, statusCode: 400);
         var token = p.Issue("fb", claims.Subject, claims.Name, claims.Email);
         return Results.Json(new { access_token = token, token_type = "bearer", expires_in = 60 * 24 * 3600 });

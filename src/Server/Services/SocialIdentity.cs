@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -37,14 +38,20 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
     private static readonly TimeSpan FacebookTokenLifetime = TimeSpan.FromDays(60);
     private static readonly TimeSpan AppleCodeLifetime = TimeSpan.FromMinutes(5);
 
+    // Codes already redeemed, until they expire: a provider takes a code once, and so does the
+    // stand-in, so that an app re-sending a spent code fails here as it would there.
+    private readonly ConcurrentDictionary<string, long> _spent = new();
+
     /// <param name="Bind">What a browser code is tied to: the PKCE challenge and the redirect address it was sent to.</param>
-    internal sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires, string? Bind = null);
+    /// <param name="Nonce">Makes every code unique, so that spending one never spends another issued alike in the same second.</param>
+    internal sealed record Claims(string Kind, string Subject, string Name, string Email, long Expires, string? Bind = null, string? Nonce = null);
 
     public string Issue(string kind, string subject, string name, string email, string? bind = null)
     {
         var lifetime = kind switch { "fb" => FacebookTokenLifetime, "apple-code" or "fb-code" => AppleCodeLifetime, _ => TimeSpan.Zero };
         var expires = lifetime == TimeSpan.Zero ? 0 : time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires, bind)));
+        var nonce = kind.EndsWith("-code", StringComparison.Ordinal) ? Secrets.NewToken(12) : null;
+        var payload = Secrets.Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Claims(kind, subject, name, email, expires, bind, nonce)));
         return $"{payload}.{Sign(payload)}";
     }
 
@@ -74,6 +81,21 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
         return claims;
     }
 
+    /// <summary>
+    /// The claims of an authorisation code of that kind, which is spent by this: the same code
+    /// again is refused. Codes are short-lived, so the spent list only holds the last minutes'.
+    /// </summary>
+    internal Claims? Redeem(string code, string kind)
+    {
+        if (Read(code, kind) is not { } claims)
+            return null;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        foreach (var old in _spent)
+            if (old.Value <= now)
+                _spent.TryRemove(old.Key, out _);
+        return _spent.TryAdd(code, claims.Expires) ? claims : null;
+    }
+
     private string Sign(string payload) =>
         Secrets.Base64Url(HMACSHA256.HashData(keys.SigningKey, Encoding.UTF8.GetBytes("social-stand-in\n" + payload)));
 
@@ -82,7 +104,7 @@ internal sealed class StandInSocialProviders(ServerKeys keys, TimeProvider time)
 
     public Task<(SocialIdentity, string)?> ExchangeAppleCodeAsync(string code, CancellationToken ct)
     {
-        if (Read(code, "apple-code") is not { } c)
+        if (Redeem(code, "apple-code") is not { } c)
             return Task.FromResult<(SocialIdentity, string)?>(null);
         // Apple's refresh tokens do not expire and the app keeps the first one for good.
         return Task.FromResult<(SocialIdentity, string)?>(

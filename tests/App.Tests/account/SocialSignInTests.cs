@@ -66,6 +66,8 @@ public sealed partial class SocialSignInTests : IDisposable
 
     private static void Pin(AppUnderTest app, string pin)
     {
+        // The busy indicator of a request still in flight (the start's own) takes the taps.
+        app.Requests();
         app.Host.Tap("App/Popups/CreatePin/Pin1");
         app.Host.Type(pin);
         app.Host.Tap("App/Popups/CreatePin/Pin2");
@@ -166,6 +168,80 @@ public sealed partial class SocialSignInTests : IDisposable
         Assert.Equal(email, app.App.RegisterApple.Email!.Text);
         // The Apple code was exchanged: the device keeps the refresh token for later log-ins.
         Assert.StartsWith("ey", DataController.ssoToken);
+        BrowsersDone(app);
+    }
+
+    // What kind of stand-in token the device holds ("apple-code", "apple-refresh"), read from its payload.
+    private static string? KindOf(string token)
+    {
+        var payload = token.Split('.')[0].Replace('-', '+').Replace('_', '/');
+        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(payload.PadRight(payload.Length + (4 - payload.Length % 4) % 4, '=')));
+        return (string?)System.Text.Json.Nodes.JsonNode.Parse(json)!["Kind"];
+    }
+
+    [Fact]
+    public void A_returning_Apple_user_goes_on_with_the_refresh_token_of_the_refusal_since_the_code_is_spent()
+    {
+        var email = "ines-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var pages = new List<string>();
+        PersonAtBrowser("Ines", email, pages);
+        using var app = new AppUnderTest(_backend.Url);
+        app.Host.Frame(5);
+        ViewController.Show(app.App.Login);
+        app.Host.Frame(40);
+        app.Host.Tap(Views + "Login/Card/Social/Apple");
+        app.Until(() => app.ActiveView == app.App.RegisterApple, "the Apple profile form");
+        app.Host.Frame(40);
+        app.App.RegisterApple.Gender!.Value = 2;
+        app.Host.Tap(Views + "Registration Apple/Card/Submit");
+        app.Until(() => PopupController.shown?.SceneObject.Name == "CreatePin", "the PIN popup of the sign-up");
+        app.Host.Frame(40);
+        Pin(app, "1357");
+        app.Host.Tap("App/Popups/CreatePin/Acknowledgements/Legal");
+        app.Host.Tap("App/Popups/CreatePin/Submit");
+        app.Until(() => app.ActiveView == app.App.PartnerConnect, "signed up with Apple");
+        var id = DataController.playerProfile.value!.id;
+
+        // Another device: the exchange answers 401 (the account has a PIN) and has spent the code;
+        // the PIN popup's answer goes with the refresh token that 401 carried.
+        app.Restart(() => { PlayerPrefs.DeleteAll(); SecureStore.DeleteAll(); });
+        ViewController.Show(app.App.Login);
+        app.Host.Frame(40);
+        app.Host.Tap(Views + "Login/Card/Social/Apple");
+        app.Until(() => PopupController.shown?.SceneObject.Name == "CreatePin", "the PIN popup");
+        app.Host.Frame(40);
+        Assert.False(app.Host.Find("App/Popups/CreatePin/Acknowledgements")!.ActiveInHierarchy);
+        Assert.Equal("apple-refresh", KindOf(DataController.ssoToken));
+        Pin(app, "1357");
+        app.Host.Tap("App/Popups/CreatePin/Submit");
+        app.Until(() => app.ActiveView == app.App.PartnerConnect, "signed in as the returning Apple user");
+        Assert.Null(PopupController.shown);
+        Assert.Equal(id, DataController.playerProfile.value!.id);
+        Assert.Equal(DataController.LoginType.apple, DataController.loginType);
+
+        // The kept refresh token serves the later starts' PIN log-in.
+        app.Restart();
+        app.Until(() => app.ActiveView == app.App.PinLogin, "the PIN screen");
+        app.Host.Tap(Views + "PinLogin/Card/Pin");
+        app.Host.Type("1357");
+        app.Host.Tap(Views + "PinLogin/Card/Submit");
+        app.Until(() => app.ActiveView == app.App.PartnerConnect, "signed in with the PIN");
+
+        // A wrong PIN in the popup is refused as such, with no session-ended message on top.
+        app.Restart(() => { PlayerPrefs.DeleteAll(); SecureStore.DeleteAll(); });
+        ViewController.Show(app.App.Login);
+        app.Host.Frame(40);
+        app.Host.Tap(Views + "Login/Card/Social/Apple");
+        app.Until(() => PopupController.shown?.SceneObject.Name == "CreatePin", "the PIN popup again");
+        app.Host.Frame(40);
+        var sessionEnded = 0;
+        WebController._instance!.OnUnauthorised.AddListener(() => sessionEnded++);
+        Pin(app, "2468");
+        app.Host.Tap("App/Popups/CreatePin/Submit");
+        app.Until(() => app.Host.IsVisible("Sign-in failed"), "the refusal");
+        app.Requests();
+        Assert.Equal(0, sessionEnded);
+        Assert.NotEqual(app.App.PartnerConnect, app.ActiveView);
         BrowsersDone(app);
     }
 

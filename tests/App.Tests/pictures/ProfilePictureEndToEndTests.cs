@@ -117,6 +117,44 @@ public sealed class ProfilePictureEndToEndTests : IDisposable
         Assert.Empty(_app.Errors);
     }
 
+    private string Text(string path) => _app.Host.Get("ImagePicker/Card/" + path).GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void The_pickers_texts_are_in_the_language_of_the_app_and_follow_a_change_while_it_is_open()
+    {
+        var language = LocalizationManager.CurrentLanguageCode;
+        try
+        {
+            LocalizationManager.CurrentLanguageCode = "de";
+            var picker = Picker(); // the folder is empty
+            picker.Show("ChooseProfilePhoto", "out", 1024, _ => { });
+            _app.Host.Frame(2);
+            Assert.Equal("Wähle ein Foto von dir", Text("Title"));
+            Assert.Equal("Tippe auf ein Bild oder zieh eins auf das Fenster", Text("Hint"));
+            Assert.Equal($"Keine Bilder in {_pictures}. Zieh stattdessen eine Bilddatei auf das Fenster.", Text("Files/Viewport/Content/Empty"));
+            Assert.Equal("Abbrechen", Text("Cancel/Label"));
+
+            LocalizationManager.CurrentLanguageCode = "fr";
+            _app.Host.Frame(2);
+            Assert.Equal("Choisis une photo de toi", Text("Title"));
+            Assert.Equal("Touche une image ou dépose-en une sur la fenêtre", Text("Hint"));
+            Assert.StartsWith($"Aucune image dans {_pictures}.", Text("Files/Viewport/Content/Empty"));
+            Assert.Equal("Annuler", Text("Cancel/Label"));
+            picker.Cancel();
+
+            // The profile chooser's own heading, when its screen gives none.
+            LocalizationManager.CurrentLanguageCode = "sv";
+            picker.PickImage();
+            _app.RunUntil(() => picker.isOpen, "the chooser");
+            Assert.Equal("Välj en bild", Text("Title"));
+            picker.Cancel();
+        }
+        finally
+        {
+            LocalizationManager.CurrentLanguageCode = language;
+        }
+    }
+
     [Fact]
     public void The_picker_popup_lists_the_pictures_of_its_folder_and_refuses_what_does_not_decode()
     {
@@ -134,6 +172,8 @@ public sealed class ProfilePictureEndToEndTests : IDisposable
         _app.RunUntil(() => _app.Log.Any(l => l.StartsWith("Picker: ", StringComparison.Ordinal)), "refused file");
         Assert.Equal("none", chosen);
         Assert.True(picker.isOpen);
+        // The refusal is said where the hint was, not only logged.
+        Assert.StartsWith("b.jpg could not be read", Text("Hint"));
 
         _app.Host.Tap(rows[0].SceneObject);
         _app.RunUntil(() => chosen != "none", "chosen");

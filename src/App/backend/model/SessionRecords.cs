@@ -9,9 +9,6 @@ public class FBAccessToken
 public class AppleAuthorizationCode
 {
     public string? authorization_code;
-
-    /// <summary>Ours: the PIN of an account that has one already (none on a first sign-in).</summary>
-    public string? pin;
 }
 
 public class AppleRefreshCode

@@ -6,8 +6,8 @@ namespace Duovel;
 /// <summary>Lets the player choose a new profile picture and hands it to the session.</summary>
 public class PickerController : ImagePicker
 {
-    /// <summary>The chooser's heading; the screen may give it in the user's language.</summary>
-    public string Title = "Select Image";
+    /// <summary>The term of the chooser's heading; the screen that opens it may give its own.</summary>
+    public string TitleTerm = "PickerTitle";
 
     public const int MaxSize = 1024;
 
@@ -22,7 +22,7 @@ public class PickerController : ImagePicker
         WebController.count++;
         WebController.ShowSpinner();
         yield return null;
-        Show(Title, Guid.NewGuid().ToString(), MaxSize, path =>
+        Show(TitleTerm, Guid.NewGuid().ToString(), MaxSize, path =>
         {
             if (path != null) DataController.SetPicture("file://" + path);
         });
