@@ -152,6 +152,7 @@ public sealed partial class SocialSignInTests : IDisposable
         app.Host.Frame(40);
         Assert.Equal("", app.App.RegisterFB.Email!.Text);
         app.App.RegisterFB.Gender!.Value = 1;
+        app.Requests(); // the busy indicator of the start's own requests takes taps meanwhile
         app.Host.Tap(Views + "Registration Facebook/Card/Submit");
         app.Host.Frame(40);
         Assert.Equal("NoEmail", PopupController.shown?.SceneObject.Name);
@@ -193,6 +194,7 @@ public sealed partial class SocialSignInTests : IDisposable
         app.Until(() => app.ActiveView == app.App.RegisterApple, "the Apple profile form");
         app.Host.Frame(40);
         app.App.RegisterApple.Gender!.Value = 2;
+        app.Requests(); // the busy indicator of the start's own requests takes taps meanwhile
         app.Host.Tap(Views + "Registration Apple/Card/Submit");
         app.Until(() => PopupController.shown?.SceneObject.Name == "CreatePin", "the PIN popup of the sign-up");
         app.Host.Frame(40);

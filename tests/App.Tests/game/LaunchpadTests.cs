@@ -353,6 +353,9 @@ public class LaunchpadTests
         // Another request's indicator has no caption.
         WebController.ShowSpinner();
         Assert.False(caption.ActiveSelf);
+        // The couple's own reads (the partner poll) may still be under way: they end first, then
+        // the indicator shown by hand goes.
+        app.Requests();
         WebController.count = 0;
 
         // A catalogue that fails lets go of the indicator at once: the error notice shows, and
