@@ -9,8 +9,8 @@ namespace Duovel;
 /// <summary>Localised texts of the game screens: the term's translation, or the given English text.</summary>
 public static class GameText
 {
-    // While the game screens are built: which term gave which text, so the labels made from them
-    // can follow a later change of language (see FollowLanguage).
+    // While the game screens are built: which term gave which text, so the formatted texts made
+    // from them can follow a later change of language (see FollowLanguage).
     private static Dictionary<string, (string Term, string Fallback)>? s_built;
 
     public static string T(string term, string fallback)
@@ -24,10 +24,11 @@ public static class GameText
     internal static void BeginBuild() => s_built = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
 
     /// <summary>
-    /// The screens' texts are looked up once, when they are built; a language chosen later in the
-    /// settings must still reach them at once. Every label under <paramref name="roots"/> that
-    /// still shows a text built from a term gets a <see cref="TermLabel"/>, and every
-    /// <see cref="GameScreens.FormatOnShow"/> its term, so both look the term up again.
+    /// The screens' formatted texts ("Waiting for {1}…") are looked up once, when they are built;
+    /// plain labels follow a change of language through the scene's <see cref="LanguageFollower"/>,
+    /// but a template is not what its label shows. Every <see cref="GameScreens.FormatOnShow"/>
+    /// under <paramref name="roots"/> built from a term gets that term, so it looks it up again
+    /// at each showing.
     /// </summary>
     internal static void FollowLanguage(params SceneObject[] roots)
     {
@@ -35,17 +36,8 @@ public static class GameText
         s_built = null;
         if (built == null || built.Count == 0) return;
         foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
-            {
-                var o = label.SceneObject;
-                if (o.GetComponent<Localize>() != null || o.GetComponent<TermLabel>() != null) continue;
-                if (!built.TryGetValue(label.Text, out var e)) continue;
-                o.Add<TermLabel>(l => { l.Term = e.Term; l.Fallback = e.Fallback; l.Target = label; l.Shown = label.Text; });
-            }
             foreach (var format in root.GetComponentsInChildren<GameScreens.FormatOnShow>(includeInactive: true))
                 if (format.Term.Length == 0 && built.TryGetValue(format.Text, out var e)) { format.Term = e.Term; format.Fallback = e.Fallback; }
-        }
     }
 
     /// <summary>A term field's text: its translation when it is a known term, else the field's text itself.</summary>
