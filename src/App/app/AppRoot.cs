@@ -209,10 +209,12 @@ public sealed class AppRoot
             "NetworkErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Warning));
         Web.OnServerError.AddListener(() => Message.ShowTerms("ServerErrorTitle",
             "ServerErrorMessage", "Retry", WebController.Retry, "Close", glyph: "!", tone: Theme.Error));
-        // The backend answers again: a connection message still up has nothing left to say.
+        // The backend answers again: a connection message still up has nothing left to say. A
+        // server error was about one request, which another one answering does not mend, so its
+        // message stays with its retry.
         Web.OnRecovered.AddListener(() =>
         {
-            if (PopupController.shown == Message && Message.TitleTerm is "NoInternetTitle" or "NetworkErrorTitle" or "ServerErrorTitle") Message.Hide();
+            if (PopupController.shown == Message && Message.TitleTerm is "NoInternetTitle" or "NetworkErrorTitle") Message.Hide();
         });
         Web.OnUnauthorised.AddListener(() => Message.ShowTerms("SessionExpiredTitle",
             "SessionExpiredMessage", "SignIn", () => ViewController.Show(GameController.IsNewUser() ? Login : PinLogin), glyph: "\u2731", tone: Theme.Secondary));
